@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+
+namespace Hordefall.Engine.Core;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One log line as tests and the file see it.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, double Time);
+
+/// <summary>
+/// Plain-text log. Every line goes to the capture (readable by tests), to an optional file in the
+/// data folder, and to stderr when echo is on. Thread-safe: workers log too.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<LogLine> Captured = new();
+    static StreamWriter? file;
+    static readonly ConcurrentDictionary<string, int> Once = new();
+
+    /// <summary>Echo lines to stderr (the executable turns it on; tests keep it off).</summary>
+    public static bool Echo { get; set; }
+
+    /// <summary>Lines kept in memory at most; older ones are dropped first.</summary>
+    public static int CaptureLimit { get; set; } = 20000;
+
+    public static event Action<LogLine>? LineWritten;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Logs the line only the first time this key is seen (per process, until <see cref="ClearCapture"/>).</summary>
+    public static void OnceFor(string key, LogLevel level, string text)
+    {
+        if (Once.TryAdd(key, 1)) Write(level, text);
+    }
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text, Clock.RealtimeSinceStartup);
+        lock (Gate)
+        {
+            Captured.Add(line);
+            if (Captured.Count > CaptureLimit) Captured.RemoveRange(0, Captured.Count - CaptureLimit);
+            if (file != null)
+            {
+                try
+                {
+                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+                    file.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
+                    file.WriteLine(text);
+                }
+                catch (IOException) { }
+            }
+            if (Echo) Console.Error.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    /// <summary>Opens (appending) the log file; lines go there from now on.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { file?.Dispose(); file = null; }
+    }
+
+    /// <summary>A copy of the captured lines.</summary>
+    public static LogLine[] Lines
+    {
+        get { lock (Gate) return Captured.ToArray(); }
+    }
+
+    public static string[] Texts
+    {
+        get { lock (Gate) return Captured.Select(l => l.Text).ToArray(); }
+    }
+
+    public static bool Contains(string fragment)
+    {
+        lock (Gate) return Captured.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public static int Count(string fragment)
+    {
+        lock (Gate) return Captured.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public static void ClearCapture()
+    {
+        lock (Gate) Captured.Clear();
+        Once.Clear();
+    }
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Hordefall.Engine.Core;
+
+namespace Hordefall.Engine.Hosting;
+
+/// <summary>
+/// Runs one client: the frame loop with its modules, over a windowed or a headless face.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    readonly List<HostModule> modules = new();
+    readonly Stopwatch frameWatch = new();
+    double accumulator;
+    bool started;
+    bool disposed;
+
+    /// <summary>The host running on this thread's game (one per process at a time).</summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>At most this many physics steps run in one frame; the rest of the time is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        DataDir = options.ResolveDataDir();
+    }
+
+    public HostOptions Options { get; }
+    public bool Headless => Options.Headless;
+    public string DataDir { get; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>True while the frame that will be the last one runs (modules save screenshots then).</summary>
+    public bool IsFinalFrame { get; private set; }
+
+    /// <summary>The scene to load when the host starts (the executable sets the game's start scene).</summary>
+    public string? StartScene { get; set; }
+
+    public IReadOnlyList<HostModule> Modules => modules;
+
+    public T? GetModule<T>() where T : HostModule => modules.OfType<T>().FirstOrDefault();
+
+    public void AddModule(HostModule module)
+    {
+        module.Host = this;
+        modules.Add(module);
+        modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (started) module.Initialize();
+    }
+
+    /// <summary>Asks the loop to stop after this frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Sets up the clock, random source and log, starts the modules and loads the start scene.</summary>
+    public void Start()
+    {
+        if (started) return;
+        started = true;
+        Current = this;
+        Clock.Reset();
+        if (Headless) Clock.ManualRealtime = 0;
+        Rng.Seed(Options.Seed);
+        Directory.CreateDirectory(DataDir);
+        Log.OpenFile(Path.Combine(DataDir, "hordefall.log"));
+        Log.Info($"Host started ({(Headless ? "headless" : "windowed")}), data folder {DataDir}, seed {Options.Seed}");
+        foreach (var m in modules.ToArray()) Guard(m, "Initialize", m.Initialize);
+        var scene = Options.Scene ?? StartScene;
+        if (scene != null && !Scenes.LoadNow(scene))
+            Log.Error($"Start scene \"{scene}\" does not exist; staying in an empty scene.");
+        frameWatch.Restart();
+    }
+
+    /// <summary>Runs frames until quit, the frame limit, or the window closes. Returns the exit code.</summary>
+    public int Run()
+    {
+        Start();
+        while (!QuitRequested) RunFrame();
+        return ExitCode;
+    }
+
+    /// <summary>One frame, in the engine's fixed order.</summary>
+    public void RunFrame()
+    {
+        if (!started) Start();
+        if (Options.Frames is int limit && Clock.FrameCount + 1 >= limit) IsFinalFrame = true;
+
+        // Time.
+        float unscaled;
+        if (Headless) unscaled = Options.FixedFrameTime;
+        else
+        {
+            unscaled = (float)frameWatch.Elapsed.TotalSeconds;
+            frameWatch.Restart();
+            if (Clock.FrameCount == 0) unscaled = 1f / 60f;
+        }
+        unscaled = Math.Clamp(unscaled, 0f, Clock.MaximumDeltaTime);
+        Clock.UnscaledDeltaTime = unscaled;
+        Clock.UnscaledTime += unscaled;
+        if (Clock.ManualRealtime is double rt) Clock.ManualRealtime = rt + unscaled;
+        float dt = unscaled * Clock.TimeScale;
+        Clock.DeltaTime = dt;
+        Clock.Time += dt;
+        Clock.FrameCount++;
+
+        // 1. devices and network
+        foreach (var m in modules) Guard(m, "BeginFrame", m.BeginFrame);
+
+        // 2. physics steps
+        var scene = Scenes.Active;
+        accumulator += dt;
+        int steps = 0;
+        while (accumulator >= Clock.FixedStep && steps < MaxPhysicsStepsPerFrame)
+        {
+            Clock.InFixedStep = true;
+            Clock.DeltaTime = Clock.FixedStep;
+            Clock.FixedTime += Clock.FixedStep;
+            scene.RunFixedUpdate();
+            scene.RunSystemsFixed(Clock.FixedStep);
+            scene.Routines.RunFixed();
+            accumulator -= Clock.FixedStep;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && accumulator > Clock.FixedStep) accumulator = 0;
+        Clock.InFixedStep = false;
+        Clock.DeltaTime = dt;
+
+        // 3. start, update, routines
+        scene.RunStarts();
+        scene.RunUpdate();
+        scene.Routines.RunFrame();
+
+        // 4. animation
+        scene.RunSystemsAnimation(dt);
+
+        // 5. late update, streams
+        scene.RunLateUpdate();
+        scene.RunSystemsLate(dt);
+        foreach (var m in modules) Guard(m, "LateFrame", m.LateFrame);
+
+        // 6. render
+        foreach (var m in modules) Guard(m, "Render", m.Render);
+
+        // 7. end of frame
+        scene.Routines.RunEndOfFrame();
+        scene.ProcessDestroyQueue();
+        Scenes.Advance();
+        foreach (var m in modules) Guard(m, "EndFrame", m.EndFrame);
+
+        if (IsFinalFrame) Quit(ExitCode);
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit passes; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame();
+    }
+
+    static void Guard(HostModule m, string phase, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            Log.OnceFor($"{m.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error,
+                $"Exception in {m.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var m in modules.AsEnumerable().Reverse().ToArray()) Guard(m, "Shutdown", m.Shutdown);
+        Log.Info("Host stopped");
+        Log.CloseFile();
+        if (Current == this) Current = null;
+    }
+}

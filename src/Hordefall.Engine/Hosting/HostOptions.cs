@@ -1,0 +1,48 @@
+namespace Hordefall.Engine.Hosting;
+
+/// <summary>How a host runs: its face, its limits and where its data lives.</summary>
+public sealed class HostOptions
+{
+    /// <summary>No window, no GL, silent audio, fixed frame time, seeded random, injected input.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Start in this scene instead of the game's start scene.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Save the last frame as a PNG here before quitting.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Store, logs and device identity live here instead of the user's data folder.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Touch mode: on-screen sticks, the mouse acts as a finger.</summary>
+    public bool Touch { get; set; }
+
+    /// <summary>Seed of the random source (headless runs are repeatable with it).</summary>
+    public int Seed { get; set; } = 20261223;
+
+    /// <summary>Frame time of a headless host, in real seconds.</summary>
+    public float FixedFrameTime { get; set; } = 1f / 60f;
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Vsync { get; set; } = true;
+    public string Title { get; set; } = "Hordefall";
+
+    /// <summary>Game options the engine does not read (for example "--sector").</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The folder for the store, logs and device identity.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "hordefall");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", "hordefall");
+    }
+}

@@ -1,0 +1,9 @@
+using Hordefall.Engine.Hosting;
+
+namespace Hordefall.Engine.Store;
+
+/// <summary>Opens the store in the data folder and commits the frame's sets at the end of the frame.</summary>
+public sealed class StoreModule : HostModule
+{
+    public override int Order => 5;
+}

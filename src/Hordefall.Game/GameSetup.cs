@@ -1,0 +1,13 @@
+using Hordefall.Engine.Hosting;
+
+namespace Hordefall.Game;
+
+/// <summary>Registers the game's scenes and templates with the engine and picks the start scene.</summary>
+public static class GameSetup
+{
+    public static void Register(GameHost host)
+    {
+        Content.DemoScene.Register();
+        host.StartScene = Content.DemoScene.Name;
+    }
+}
