@@ -1,0 +1,96 @@
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
+using Hordefall.Engine.Tests.Support;
+
+namespace Hordefall.Engine.Tests.Core;
+
+public class SceneTests
+{
+    sealed class Marker : Component
+    {
+        public static int Awakes;
+        protected internal override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void Asynchronous_load_holds_at_0_9_until_activation_then_replaces_the_scene()
+    {
+        using var t = new TestHost();
+        Scenes.RegisterStepped("stepped", Build);
+        static IEnumerable<float> Build(Scene s)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                new SceneObject("piece" + i).AddComponent<Marker>();
+                yield return (i + 1) / 4f;
+            }
+        }
+        var old = new SceneObject("old");
+        var keeper = new SceneObject("keeper") { SurvivesSceneLoad = true };
+        Marker.Awakes = 0;
+
+        var op = Scenes.LoadAsync("stepped");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (int i = 0; i < 10; i++) { t.Frame(); progress.Add(op.Progress); }
+
+        Assert.Equal(0f, progress[0]);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 0.9f));
+        Assert.Equal(0.9f, progress[^1]);
+        Assert.Equal(0, Marker.Awakes);                 // nothing wakes before activation
+        Assert.True(Scenes.IsLoading);
+        Assert.True(old.IsAlive);
+
+        op.AllowSceneActivation = true;
+        t.Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("stepped", Scenes.Active.Name);
+        Assert.Equal(4, Marker.Awakes);
+        Assert.True(old.IsDestroyed);
+        Assert.True(keeper.IsAlive);
+        Assert.Same(keeper, Scenes.Active.Find("keeper"));
+        Assert.False(Scenes.IsLoading);
+    }
+
+    [Fact]
+    public void Unknown_scene_names_are_errors_and_the_frame_goes_on()
+    {
+        using var t = new TestHost();
+        Assert.False(Scenes.Load("nowhere"));
+        var op = Scenes.LoadAsync("nowhere");
+        Assert.True(op.Failed);
+        t.Frame(2);
+        Assert.Equal(2, Log.Count("Scene \"nowhere\" does not exist."));
+    }
+
+    [Fact]
+    public void A_headless_run_of_n_frames_ends_by_itself()
+    {
+        using var t = new TestHost(configure: o => o.Frames = 25);
+        Assert.Equal(0, t.Host.Run());
+        Assert.Equal(25, Clock.FrameCount);
+        Assert.True(File.Exists(Path.Combine(t.DataDir, "hordefall.log")));
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--headless", "--frames", "5", "--scene", "map1", "--sector", "2" }, true)]
+    [InlineData(new[] { "--bogus" }, false)]
+    [InlineData(new[] { "--frames" }, false)]
+    [InlineData(new[] { "--frames", "-3" }, false)]
+    [InlineData(new[] { "--scene", "--headless" }, false)]
+    public void Command_line_accepts_the_known_options_only(string[] args, bool ok)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Equal(ok, o != null);
+        Assert.Equal(ok, error == null);
+        if (args.Length > 2 && ok)
+        {
+            Assert.True(o!.Headless);
+            Assert.Equal(5, o.Frames);
+            Assert.Equal("map1", o.Scene);
+            Assert.Equal("2", o.Extra["sector"]);
+        }
+    }
+}
