@@ -1,3 +1,4 @@
+using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 
 namespace Hordefall.Engine.Net;
@@ -5,5 +6,44 @@ namespace Hordefall.Engine.Net;
 /// <summary>The networking client: polls the transport and delivers notifications and remote calls.</summary>
 public sealed class NetModule : HostModule
 {
+    NetClient? client;
+
     public override int Order => 20;
+
+    /// <summary>The client this host runs.</summary>
+    public NetClient Client => client ??= Network.Client;
+
+    protected internal override void Initialize()
+    {
+        client = new NetClient(sceneBound: true);
+        Network.Client = client;
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    void OnSceneLoaded(Scene scene) => client?.SceneLoaded();
+
+    protected internal override void BeginFrame()
+    {
+        var c = Client;
+        c.Poll();
+        // Right after a load the new scene's objects woke but have not started: calls wait for late in the frame.
+        if (!c.HoldThisBeginFrame) c.Dispatch();
+    }
+
+    protected internal override void LateFrame()
+    {
+        var c = Client;
+        c.Dispatch();
+        c.SendStreams();
+    }
+
+    protected internal override void EndFrame() => Client.Flush();
+
+    protected internal override void Shutdown()
+    {
+        Scenes.Loaded -= OnSceneLoaded;
+        if (client != null && Network.Client == client) Network.Shutdown();
+        else client?.Dispose();
+        client = null;
+    }
 }

@@ -6,4 +6,10 @@ namespace Hordefall.Engine.Store;
 public sealed class StoreModule : HostModule
 {
     public override int Order => 5;
+
+    protected internal override void Initialize() => Prefs.Open(Host.DataDir);
+
+    protected internal override void EndFrame() => Prefs.EndFrame();
+
+    protected internal override void Shutdown() => Prefs.Close();
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Hordefall.Engine.Core;
+
+namespace Hordefall.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: base colour (multiplied with the texture and vertex colours), emission added
+/// after lighting, optional texture with tiling, and the unlit and transparent switches.
+/// Renderers whose materials look the same are drawn together, so giving each object its own
+/// material costs nothing.
+/// </summary>
+public sealed class Material
+{
+    Color color = Color.White;
+    Color emission = Color.Black;
+    Texture? texture;
+    bool unlit, transparent;
+    Vector2 textureScale = Vector2.One;
+    MaterialKey? key;
+
+    public Material() { }
+    public Material(Color color) => this.color = color;
+
+    public Color Color { get => color; set { color = value; key = null; } }
+    public Color Emission { get => emission; set { emission = value; key = null; } }
+    public Texture? Texture { get => texture; set { texture = value; key = null; } }
+
+    /// <summary>Ignores lights (fog still applies).</summary>
+    public bool Unlit { get => unlit; set { unlit = value; key = null; } }
+
+    /// <summary>Blends by the colour's alpha, drawn after opaque objects, back to front.</summary>
+    public bool Transparent { get => transparent; set { transparent = value; key = null; } }
+
+    /// <summary>Texture repeats across the surface (2, 2 tiles it twice each way).</summary>
+    public Vector2 TextureScale { get => textureScale; set { textureScale = value; key = null; } }
+
+    public Material Clone() => new()
+    {
+        color = color,
+        emission = emission,
+        texture = texture,
+        unlit = unlit,
+        transparent = transparent,
+        textureScale = textureScale,
+    };
+
+    internal MaterialKey Key => key ??= new MaterialKey(color, emission, texture, unlit, transparent, textureScale);
+}
+
+/// <summary>What makes two materials draw alike.</summary>
+internal readonly record struct MaterialKey(Color Color, Color Emission, Texture? Texture, bool Unlit, bool Transparent, Vector2 TextureScale);

@@ -1,0 +1,56 @@
+using Hordefall.Engine.Core;
+
+namespace Hordefall.Engine.Rendering;
+
+/// <summary>Scene-wide look: ambient light, sky, fog and the render scale.</summary>
+public static class RenderSettings
+{
+    static float renderScale = 1f;
+
+    public static Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
+    public static Color SkyColor { get; set; } = new(0.45f, 0.55f, 0.68f);
+    public static Color FogColor { get; set; } = new(0.45f, 0.55f, 0.68f);
+
+    /// <summary>Exponential-squared fog density per metre (0.02 hides things at about 100 m).</summary>
+    public static float FogDensity { get; set; } = 0.02f;
+    public static bool FogEnabled { get; set; }
+
+    /// <summary>The 3D pass draws at this share of the window size (0.25 to 1) and is scaled up.</summary>
+    public static float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Back to the defaults of ambient, sky and fog (the render scale, a player setting, stays).</summary>
+    public static void ResetLighting()
+    {
+        AmbientColor = new(0.35f, 0.37f, 0.42f);
+        SkyColor = new(0.45f, 0.55f, 0.68f);
+        FogColor = new(0.45f, 0.55f, 0.68f);
+        FogDensity = 0.02f;
+        FogEnabled = false;
+    }
+}
+
+/// <summary>Full-screen effects drawn over the 3D pass: a vignette and a colour or texture overlay.</summary>
+public static class PostEffects
+{
+    /// <summary>0 for none, 1 for dark edges.</summary>
+    public static float VignetteIntensity { get; set; }
+    public static Color VignetteColor { get; set; } = Color.Black;
+
+    /// <summary>Colour laid over the whole screen; its alpha is the strength (0 for none).</summary>
+    public static Color OverlayColor { get; set; } = Color.Clear;
+
+    /// <summary>Texture stretched over the screen, tinted by <see cref="OverlayColor"/>.</summary>
+    public static Texture? OverlayTexture { get; set; }
+
+    public static void Reset()
+    {
+        VignetteIntensity = 0f;
+        VignetteColor = Color.Black;
+        OverlayColor = Color.Clear;
+        OverlayTexture = null;
+    }
+}

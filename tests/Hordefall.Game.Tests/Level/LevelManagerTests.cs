@@ -1,0 +1,54 @@
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Rendering;
+using Hordefall.Engine.Store;
+using Hordefall.Game.Level;
+using Hordefall.Game.Tests.Support;
+
+namespace Hordefall.Game.Tests.Level;
+
+public class LevelManagerTests
+{
+    static (LevelManager manager, List<SceneObject> zones, Light lamp) Build(bool night)
+    {
+        var zones = Enumerable.Range(0, 3).Select(i => new SceneObject("Zone_" + i)).ToList();
+        var lampObject = new SceneObject("Lamp", zones[0].Transform);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.Range = 5f;
+        lampObject.AddComponent<LighterEnable>();
+        var sun = new SceneObject("Sun") { Tag = "MainLight" }.AddComponent<Light>();
+        var manager = new SceneObject("LevelManager").AddComponent<LevelManager>(m => { m.zones = zones; m.isNight = night; m.theSun = sun; });
+        return (manager, zones, lamp);
+    }
+
+    [Theory]
+    [InlineData(-1, -1)]   // no sector chosen: every zone hidden
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, -1)]    // beyond the zones: logged, nothing shown
+    public void Only_the_chosen_sector_is_shown(int locationNum, int shown)
+    {
+        using var host = new TestHost();
+        if (locationNum >= 0 || locationNum == -1) Prefs.SetInt("locationNum", locationNum);
+        var (manager, zones, _) = Build(night: false);
+        host.Frame();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), zones.Select(z => z.ActiveSelf));
+        Assert.Equal(shown, manager.ActiveZone);
+        Assert.Equal(locationNum == 7, Log.Contains("sector 7 has no zone"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lamps_light_only_on_night_maps(bool night)
+    {
+        using var host = new TestHost();
+        Prefs.SetInt("locationNum", 0);
+        Prefs.SetInt("RTShadows", 1);
+        var (manager, _, lamp) = Build(night);
+        host.Frame(2);
+        Assert.Equal(night, lamp.Enabled);
+        Assert.Equal(100f, lamp.Range);
+        Assert.Equal(0.8f, lamp.Intensity);
+        Assert.True(manager.SunShadows);
+    }
+}
