@@ -148,6 +148,7 @@ public sealed class NavigationBench : IBenchmark
             for (int f = 0; f < 30; f++) world.Step(dt);
             int replans = 0;
             var sw = new Stopwatch();
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++)
             {
                 sw.Start();
@@ -157,8 +158,9 @@ public sealed class NavigationBench : IBenchmark
                 sw.Stop();
             }
             double ms = sw.Elapsed.TotalMilliseconds / frames;
+            long alloc = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / frames;
             if (count == 10) baseline = ms;
-            Console.WriteLine($"  {count,3} agents: {ms:F3} ms per frame ({ms * 1000 / count:F1} us per agent, {replans / (double)frames:F1} re-plans per frame; x{ms / baseline:F1} of 10)");
+            Console.WriteLine($"  {count,3} agents: {ms:F3} ms per frame ({ms * 1000 / count:F1} us per agent, {replans / (double)frames:F1} re-plans per frame; x{ms / baseline:F1} of 10; {alloc} bytes allocated per frame)");
         }
     }
 }

@@ -50,7 +50,7 @@ public sealed class NavAgent : Component
     /// <summary>Plan again when the path gets blocked or the agent leaves its path.</summary>
     public bool AutoRepath { get; set; } = true;
 
-    /// <summary>Keep apart from other agents (they still keep apart from this one when it is off).</summary>
+    /// <summary>Keep apart from other agents and steer round obstacles that do not carve; off, other agents pass through it too.</summary>
     public bool AvoidanceEnabled { get; set; } = true;
 
     /// <summary>The agent moves its transform (true) or only simulates its next position (false).</summary>
@@ -113,6 +113,9 @@ public sealed class NavAgent : Component
             if (grid.Nearest(p, 2f, out var q)) { position = next = q; }
         }
     }
+
+    /// <summary>Index in <see cref="PathCorners"/> of the corner being steered to.</summary>
+    public int CornerIndex => corner;
 
     /// <summary>The agent's foot position on the floor.</summary>
     public Vector3 FootPosition => position;
@@ -254,7 +257,10 @@ public sealed class NavAgent : Component
     bool Replan()
     {
         corner = 0;
-        if (world == null || grid == null || !onNav || !world.FindFrom(position, destination, path))
+        // Standing where an obstacle was just put: plan from the nearest open point.
+        var start = position;
+        if (grid != null && !grid.IsWalkable(start) && grid.Nearest(start, NavWorld.StartSnapDistance, out var open)) start = open;
+        if (world == null || grid == null || !onNav || !world.FindFrom(start, destination, path))
         {
             path.Clear();
             return false;
@@ -301,6 +307,12 @@ public sealed class NavAgent : Component
     {
         if (!Active) return;
         desired = Vector3.Zero;
+        if (hasDestination && !HasPath && AutoRepath)
+        {
+            // The way was lost (blocked, or the agent stood in an obstacle): try again now and then.
+            repathTimer += dt;
+            if (repathTimer > 0.5f) { repathTimer = 0; Replan(); }
+        }
         if (HasPath)
         {
             if (AutoRepath && NeedsRepath(dt)) Replan();
@@ -362,7 +374,7 @@ public sealed class NavAgent : Component
         var from = position;
         for (int i = corner; i < path.CornerCount; i++)
         {
-            if (!g.LineOfSight(from, path.Corners[i])) return false;
+            if (!g.LineOfSight(from, path.Corners[i]) && (i > corner || g.IsWalkable(from))) return false;
             from = path.Corners[i];
         }
         return true;

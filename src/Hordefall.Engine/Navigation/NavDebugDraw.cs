@@ -55,7 +55,7 @@ public static class NavDebugDraw
             if (a.HasPath)
             {
                 var from = a.FootPosition + up;
-                for (int i = 1; i < corners.Count; i++) { line(from, corners[i] + up, PathColor); from = corners[i] + up; }
+                for (int i = Math.Max(1, a.CornerIndex); i < corners.Count; i++) { line(from, corners[i] + up, PathColor); from = corners[i] + up; }
             }
             var f = a.FootPosition + up;
             var v = a.Velocity;

@@ -237,12 +237,23 @@ public sealed class NavWorld : SceneSystem
     protected internal override void AnimationStep(float dt) => Step(dt);
 
     /// <summary>Radius around the main camera that the debug view draws the grid in.</summary>
-    public static float DebugRange { get; set; } = 15f;
+    public static float DebugRange { get; set; } = 20f;
 
     protected internal override void LateStep(float dt)
     {
         if (!Rendering.DebugDraw.Enabled) return;
-        DrawDebug(Rendering.Camera.Main?.Transform.Position, DebugRange);
+        // Around the point the main camera looks at on the floor (or the camera itself).
+        Vector3? around = null;
+        if (Rendering.Camera.Main is { } cam)
+        {
+            var t = cam.Transform;
+            var p = t.Position;
+            var f = t.Forward;
+            float floor = grid?.Origin.Y ?? 0f;
+            around = f.Y < -0.1f ? p + f * ((p.Y - floor) / -f.Y) : p;
+            if (Vector3.Distance(around.Value, p) > 4 * DebugRange) around = p + f * DebugRange;
+        }
+        DrawDebug(around, DebugRange);
     }
 
     /// <summary>One navigation step: obstacles re-carve, agents steer, move, and are kept apart.</summary>

@@ -96,6 +96,11 @@ public class NavAgentTests
         host.Frame(300);
         Assert.InRange(agent.Transform.Position.X, 2.5f + 0.3f - 0.01f, 4f);
         Assert.NotEqual(NavPathStatus.Complete, agent.PathStatus);
+
+        // Moving the enabled crate re-marks its cells: the agent goes on up to its new place.
+        block.Transform.Position = new Vector3(-3, 0.5f, 0);
+        host.Frame(300);
+        Assert.InRange(agent.Transform.Position.X, -3f + 0.5f + 0.3f - 0.01f, -1.5f);
     }
 
     [Fact]
@@ -112,6 +117,25 @@ public class NavAgentTests
         Assert.True(path.CornerCount > 2);
         Assert.True(path.Length > 10.2f);
         foreach (var c in path.Corners) Assert.True(NavFixtures.Flat(c, Vector3.Zero) >= 1f + 0.3f - 0.01f || MathF.Abs(c.X) >= 5);
+    }
+
+    [Fact]
+    public void An_agent_caught_inside_a_new_obstacle_walks_out_and_on()
+    {
+        using var host = new TestHost();
+        NavFixtures.Bake(NavFixtures.Floor());
+        var agent = NavFixtures.Agent("a", new Vector3(0, 0, 0));
+        var player = new SceneObject("player");
+        player.Transform.Position = new Vector3(0.4f, 1, 0);
+        player.AddComponent<NavObstacle>(o => { o.Shape = NavObstacleShape.Capsule; o.Radius = 0.4f; o.Height = 2; });
+        host.Frame();
+        Assert.False(NavWorld.Active.Grid!.IsWalkable(agent.Transform.Position));
+        Assert.True(agent.SetDestination(new Vector3(-6, 0, 0)));
+        Assert.True(host.Until(() => NavFixtures.Flat(agent.Transform.Position, new Vector3(-6, 0, 0)) < 0.1f, 400));
+        // Sent to the obstacle itself, it ends at the nearest open point beside it.
+        Assert.True(agent.SetDestination(player.Transform.Position));
+        Assert.True(host.Until(() => agent.HasPath && agent.RemainingDistance < 0.05f, 400));
+        Assert.InRange(NavFixtures.Flat(agent.Transform.Position, player.Transform.Position), 0.5f, 1.2f);   // radii less half a cell diagonal
     }
 
     [Fact]
