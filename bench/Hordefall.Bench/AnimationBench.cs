@@ -23,6 +23,7 @@ public sealed class AnimationBench : IBenchmark
             AnimationShots.Run(args);
             return;
         }
+        Measure(4, 50, 300); // JIT warm-up, not printed
         Console.WriteLine("characters  zombies   ms/frame   us/animator   bytes/frame");
         foreach (int zombies in new[] { 0, 10, 50, 200 })
         {
@@ -74,7 +75,11 @@ public sealed class AnimationBench : IBenchmark
             if (f % 90 == 0)
                 for (int i = 0; i < zs.Count; i += 7) zs[i].SetBool("Attack", (f / 90) % 2 == 0);
         }
+        // Warm up long enough for the JIT's optimized tier to take over.
         for (int f = 0; f < 120; f++) { Drive(f); host.RunFrame(); }
+        for (int f = 0; f < 1500; f++) { Drive(f); system.AnimationStep(dt); }
+        Thread.Sleep(300);
+        for (int f = 0; f < 300; f++) { Drive(f); system.AnimationStep(dt); }
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
@@ -154,6 +159,7 @@ static class DemoControllers
         var run = l.AddState("Run", ZombieClips.Run);
         var attack = l.AddState("Attack", new BlendTree("Attack", BlendTreeType.Simple1D, "AttackType")
             .Add(ZombieClips.AttackRight, 0).Add(ZombieClips.AttackLeft, 1).Add(ZombieClips.AttackBite, 2));
+        l.AddState("Crawl", ZombieClips.Crawl);
         var hit = l.AddState("HitFrontal", new BlendTree("Hit", BlendTreeType.Simple1D, "hitRandom")
             .Add(ZombieClips.HitStagger, -1).Add(ZombieClips.HitFlinch, 0));
         idle.AddTransition(walk, 0.3f).Greater("Speed", 0.1f);
@@ -165,6 +171,22 @@ static class DemoControllers
         l.AddAnyStateTransition(hit, 0.1f).If("hitFlag");
         hit.AddTransition(idle, 0.2f, true, 0.9f);
         return c;
+    }
+}
+
+sealed class RagdollAfter : Component
+{
+    public ZombieRig Rig = null!;
+    int frames;
+
+    protected internal override void Update()
+    {
+        if (++frames != 40) return;
+        GetComponent<Animator>()!.Enabled = false;
+        Rig.SetRagdoll(true);
+        Rig.Detach(LooseLimb.RightArm, 0);
+        Rig.Detach(LooseLimb.LeftLowerLeg, 0);
+        Rig.Body(ZombiePart.UpTorso).AddForce(new Vector3(0, 2f, 4f), Hordefall.Engine.Physics.ForceMode.VelocityChange);
     }
 }
 
@@ -184,13 +206,18 @@ static class AnimationShots
         host.AddModule(render);
         host.Start();
         if (!Hordefall.Engine.Rendering.RenderModule.WindowOpen) { Console.WriteLine("  no window; skipped"); return; }
+        var soldiers = (Eye: new Vector3(0.2f, 1.0f, -6.5f), At: new Vector3(0.2f, 0.9f, -1f));
+        var zombies = (Eye: new Vector3(0.7f, 1.1f, 8f), At: new Vector3(0.7f, 0.8f, 2.5f));
         var shots = new (int Frame, string Name, Vector3 Eye, Vector3 At)[]
         {
-            (60, "profile-a", new(1.5f, 1.3f, -9f), new(1.5f, 0.9f, 0f)),
-            (68, "profile-b", new(1.5f, 1.3f, -9f), new(1.5f, 0.9f, 0f)),
-            (76, "profile-c", new(1.5f, 1.3f, -9f), new(1.5f, 0.9f, 0f)),
-            (90, "front", new(8f, 1.6f, -6f), new(1.5f, 0.9f, 0f)),
-            (120, "closeup", new(-1.5f, 1.4f, -3.5f), new(-1.5f, 1f, 0f)),
+            (20, "soldiers-a", soldiers.Eye, soldiers.At),
+            (25, "soldiers-b", soldiers.Eye, soldiers.At),
+            (30, "soldiers-c", soldiers.Eye, soldiers.At),
+            (35, "soldiers-d", soldiers.Eye, soldiers.At),
+            (50, "zombies-a", zombies.Eye, zombies.At),
+            (62, "zombies-b", zombies.Eye, zombies.At),
+            (90, "three-quarter", new(7f, 1.7f, -7f), new(0.5f, 0.8f, 0.5f)),
+            (150, "ragdoll", new(7.5f, 1.6f, 3f), new(7f, 0.3f, 6f)),
         };
         int frame = 0;
         foreach (var s in shots)
@@ -220,7 +247,7 @@ static class AnimationShots
         var zombie = DemoControllers.Zombie();
         void Soldier(float x, HumanoidLook look, float h, float v, string? state = null)
         {
-            var body = SceneObject.Create("Soldier", new Vector3(x, 0, 1.5f), MathUtil.Euler(0, 90, 0));
+            var body = SceneObject.Create("Soldier", new Vector3(x, 0, -1f), MathUtil.Euler(0, 90, 0));
             HumanoidRig.Build(body, look);
             var a = body.AddComponent<Animator>(a => { a.Controller = soldier; a.ApplyRootMotion = false; });
             a.SetFloat("Horizontal", h);
@@ -229,7 +256,7 @@ static class AnimationShots
         }
         void Zombie(float x, ZombieLook look, float speed, bool sprint, string? state = null)
         {
-            var body = SceneObject.Create("Zombie", new Vector3(x, 0, -1f), MathUtil.Euler(0, 90, 0));
+            var body = SceneObject.Create("Zombie", new Vector3(x, 0, 2.5f), MathUtil.Euler(0, 90, 0));
             ZombieRig.Build(body, look);
             var a = body.AddComponent<Animator>(a => { a.Controller = zombie; a.ApplyRootMotion = false; });
             a.SetFloat("Speed", speed);
@@ -241,11 +268,20 @@ static class AnimationShots
         Soldier(-1.5f, HumanoidLook.Medium, 0, 0.2f);
         Soldier(0.5f, HumanoidLook.Heavy, 0, 1f);
         Soldier(2.5f, HumanoidLook.Medium, 0, 0, "SprintLoop");
-        Soldier(4.5f, HumanoidLook.Slim, 0, 0, "Kick");
+        Soldier(4.5f, HumanoidLook.Slim, 0, 0, "GrenadeThrow");
         Zombie(-3f, ZombieLook.Man, 0f, false);
         Zombie(-1.5f, ZombieLook.Fat, 1f, false);
         Zombie(0.5f, ZombieLook.Soldier, 1f, true, "Run");
         Zombie(2.5f, ZombieLook.Woman, 0f, false, "Attack");
+        Zombie(4.5f, ZombieLook.Man, 1f, false, "Crawl");
+
+        // A zombie that drops as a ragdoll and loses an arm and its lower leg.
+        var floor = SceneObject.Create("Floor", new Vector3(0, -0.5f, 0), Quaternion.Identity);
+        floor.AddComponent<Hordefall.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(60, 1, 60));
+        var dead = SceneObject.Create("Ragdoll", new Vector3(7f, 0, 6f), MathUtil.Euler(0, -60, 0));
+        var rig = ZombieRig.Build(dead, ZombieLook.Soldier);
+        dead.AddComponent<Animator>(a => { a.Controller = zombie; a.ApplyRootMotion = false; }).SetFloat("Speed", 1f);
+        dead.AddComponent<RagdollAfter>(r => r.Rig = rig);
         return cam;
     }
 }

@@ -32,7 +32,7 @@ public sealed class NetBench : IBenchmark
         Console.WriteLine($"rooms {Rooms} x {PerRoom} clients, {Zombies} zombies per master, {TickRate} ticks/s, {load.Seconds:F1} s");
         Console.WriteLine($"server CPU: {load.BusyFraction * 100:F1}% of one core ({load.Received / load.Seconds:F0} stream messages/s delivered)");
         Console.WriteLine($"download per client: {load.PayloadBytes / load.TotalSeconds / clients.Count / 1024:F1} KB/s payload, " +
-            $"{load.WireBytes / load.TotalSeconds / clients.Count / 1024:F1} KB/s on the wire with the transport's headers (target <= 20 KB/s)");
+            $"{load.WireBytes / load.TotalSeconds / clients.Count / 1024:F1} KB/s with the transport's own headers (UDP/IP not counted; target <= 20 KB/s)");
         Console.WriteLine($"relay latency: p50 {load.P50:F2} ms, p99 {load.P99:F2} ms");
 
         // Phase 2: the same messages at a heavier rate through our server and through a bare relay.

@@ -150,5 +150,6 @@ public sealed class PhysicsBench : IBenchmark
         }
         double frameMs = sw.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"  {zombies,3} zombies (x3 kinematic parts + trigger), 4 movers, 30 loose bodies, 100 props: {sum / frames:F3} ms per physics step (solver {solver / frames:F3}, worst {worst:F2}), {frameMs:F3} ms per whole frame incl. movers and walkers");
+        Console.WriteLine($"    of which sync {world.ProfileSync / (frames + 100):F3} writeback {world.ProfileWriteback / (frames + 100):F3} contacts {world.ProfileContacts / (frames + 100):F3} triggers {world.ProfileTriggers / (frames + 100):F3}");
     }
 }

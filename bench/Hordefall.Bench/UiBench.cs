@@ -63,3 +63,48 @@ public sealed class UiBench : IBenchmark
         return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
     }
 }
+
+/// <summary>Windowed cost of drawing a busy HUD through the UI overlay, against the same frames without it.</summary>
+public sealed class UiDrawBench : IBenchmark
+{
+    public string Name => "ui-draw";
+    public bool NeedsWindow => true;
+
+    public void Run(string[] args)
+    {
+        double without = Frame(false, out _);
+        double with = Frame(true, out int elements);
+        Console.WriteLine($"window frame without UI: {without:F0} us; with {elements} UI elements: {with:F0} us");
+        Console.WriteLine($"UI drawing: {(with - without):F0} us per frame, {(with - without) / Math.Max(1, elements) * 1000.0:F0} ns per element; ratio {with / Math.Max(1, without):F2}x");
+    }
+
+    static double Frame(bool ui, out int elements)
+    {
+        Scenes.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-uidraw-" + Guid.NewGuid().ToString("N"));
+        using var host = StandardModules.CreateHost(new HostOptions { DataDir = dir, Vsync = false });
+        host.Start();
+        elements = 0;
+        if (ui)
+        {
+            var canvas = UiBuild.Canvas("HUD");
+            for (int i = 0; i < 60; i++)
+            {
+                var pos = new Vector2(20 + (i % 10) * 120, 20 + (i / 10) * 100);
+                UiBuild.Button("b" + i, canvas.Transform, Vector2.Zero, pos, new Vector2(100, 40), "Button " + i, fontSize: 16);
+                var bar = UiBuild.Image("i" + i, canvas.Transform, Vector2.Zero, pos + new Vector2(0, 45), new Vector2(100, 8), Color.Red);
+                bar.Type = ImageType.Filled;
+                bar.FillAmount = 0.5f + 0.5f * MathF.Sin(i);
+            }
+            elements = UiRoot.Elements.Count > 0 ? UiRoot.Elements.Count : 180;
+        }
+        for (int f = 0; f < 60; f++) host.RunFrame();
+        elements = ui ? UiRoot.Elements.Count : 0;
+        const int frames = 300;
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) host.RunFrame();
+        sw.Stop();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    }
+}

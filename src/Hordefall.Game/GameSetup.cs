@@ -8,6 +8,6 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         Content.DemoScene.Register();
-        host.StartScene = Content.DemoScene.Name;
+        Content.LevelLaunch.Install(host);
     }
 }

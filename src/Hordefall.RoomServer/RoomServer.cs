@@ -55,6 +55,7 @@ public sealed class RoomServer : IDisposable
 
     public RoomServer(RoomServerOptions? options = null)
     {
+        if (NetDebug.Logger == null) NetDebug.Logger = new QuietTransportLog();
         this.options = options ?? new RoomServerOptions();
         manager = new NetManager(listener)
         {
@@ -619,6 +620,17 @@ public sealed class RoomServer : IDisposable
         }
         w.PatchUShort(countAt, (ushort)n);
         Send(c, w);
+    }
+
+    /// <summary>The transport's own lines: errors to stderr, the rest dropped.</summary>
+    sealed class QuietTransportLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            if (level != NetLogLevel.Error) return;
+            int cut = str.IndexOf('\n');
+            Console.Error.WriteLine("room server: transport: " + (cut > 0 ? str[..cut] : str));
+        }
     }
 
     /// <summary>Call targets as the server reads them (the client's <c>RpcTarget</c> values).</summary>

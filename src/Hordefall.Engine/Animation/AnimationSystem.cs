@@ -12,8 +12,11 @@ public sealed class AnimationSystem : SceneSystem
     Animator?[] animators = new Animator?[16];
     int count, holes;
 
-    /// <summary>Where the scene is seen from (the camera sets it); animators that cull by distance measure from here.</summary>
+    /// <summary>Where the scene is seen from, for animators that cull by distance; when unset, the main camera's position.</summary>
     public static Vector3? ViewPoint { get; set; }
+
+    /// <summary>The viewer of the step in progress (null: nothing culls).</summary>
+    internal static Vector3? CurrentViewer { get; private set; }
 
     /// <summary>Animators updated in the last step.</summary>
     public int LastUpdated { get; private set; }
@@ -41,6 +44,7 @@ public sealed class AnimationSystem : SceneSystem
     {
         int n = count, updated = 0;
         float unscaled = Clock.UnscaledDeltaTime;
+        CurrentViewer = ViewPoint ?? (Rendering.Camera.Main is { } cam && !cam.IsDestroyed ? cam.Transform.Position : null);
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];

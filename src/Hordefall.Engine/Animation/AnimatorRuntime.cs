@@ -65,7 +65,7 @@ public sealed partial class Animator
     bool IsCulled()
     {
         if (CullingMode != AnimatorCullingMode.CullUpdateTransforms) return false;
-        var viewer = AnimationSystem.ViewPoint;
+        var viewer = AnimationSystem.CurrentViewer;
         if (viewer is not { } v) return false;
         return Vector3.DistanceSquared(Transform.Position, v) > CullDistance * CullDistance;
     }
@@ -184,9 +184,10 @@ public sealed partial class Animator
             var t = list[i];
             if (anyState)
             {
+                // Never back into the state being entered, nor (unless allowed) the one playing or being left.
                 var target = t.Destination;
                 if (l.Next != null && l.Next.State == target) continue;
-                if (!t.CanTransitionToSelf && l.Next == null && l.Current!.State == target) continue;
+                if (!t.CanTransitionToSelf && l.Current!.State == target) continue;
             }
             if (t.HasExitTime && !ExitTimeReached(t.ExitTime, l.Current!)) continue;
             if (!ConditionsHold(t)) continue;

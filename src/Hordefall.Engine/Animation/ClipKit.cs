@@ -8,21 +8,21 @@ public sealed record GaitStyle
 {
     /// <summary>Share of the cycle a foot is on the ground (above 0.5: walking, below: running with a flight phase).</summary>
     public float Stance { get; init; } = 0.6f;
-    /// <summary>Knee bend at the middle of the swing, degrees.</summary>
-    public float KneeLift { get; init; } = 55f;
-    /// <summary>Knee bend under load, degrees.</summary>
-    public float StanceKnee { get; init; } = 8f;
+    /// <summary>Height the swinging foot is lifted to, metres.</summary>
+    public float FootLift { get; init; } = 0.1f;
+    /// <summary>How far the hips sit below their standing height, metres (bends the knees).</summary>
+    public float HipDrop { get; init; } = 0.035f;
+    /// <summary>Up-down travel of the hips over a step, metres.</summary>
+    public float Bob { get; init; } = 0.04f;
     /// <summary>Forward lean of the trunk, degrees.</summary>
     public float Lean { get; init; } = 3f;
     /// <summary>Arm swing, degrees at the shoulder for a full stride.</summary>
     public float ArmSwing { get; init; } = 22f;
     /// <summary>Elbow bend, degrees.</summary>
     public float Elbow { get; init; } = 18f;
-    /// <summary>Up-down bounce of the hips in the flight phase, metres.</summary>
-    public float Bounce { get; init; }
     /// <summary>Counter twist of the chest against the hips, degrees.</summary>
     public float Twist { get; init; } = 6f;
-    /// <summary>Hip distance from the ground when standing, metres (hip joint to ankle).</summary>
+    /// <summary>Hip joint to ankle when standing, metres; the thigh takes 51 % of it.</summary>
     public float LegLength { get; init; } = 0.86f;
     /// <summary>0..1: one leg drags (stance lengthens, swing shortens and stays low).</summary>
     public float Limp { get; init; }
@@ -30,8 +30,8 @@ public sealed record GaitStyle
     public float ArmsForward { get; init; }
 
     public static readonly GaitStyle Walk = new();
-    public static readonly GaitStyle Run = new() { Stance = 0.36f, KneeLift = 95f, StanceKnee = 18f, Lean = 9f, ArmSwing = 40f, Elbow = 80f, Bounce = 0.045f, Twist = 8f };
-    public static readonly GaitStyle Sprint = new() { Stance = 0.3f, KneeLift = 115f, StanceKnee = 22f, Lean = 16f, ArmSwing = 60f, Elbow = 90f, Bounce = 0.06f, Twist = 10f };
+    public static readonly GaitStyle Run = new() { Stance = 0.36f, FootLift = 0.3f, HipDrop = 0.07f, Bob = 0.05f, Lean = 9f, ArmSwing = 40f, Elbow = 80f, Twist = 8f };
+    public static readonly GaitStyle Sprint = new() { Stance = 0.3f, FootLift = 0.42f, HipDrop = 0.08f, Bob = 0.06f, Lean = 16f, ArmSwing = 60f, Elbow = 90f, Twist = 10f };
 }
 
 /// <summary>Helpers that build poses: gaits whose feet stay planted, and easing.</summary>
@@ -49,16 +49,23 @@ public static class ClipKit
     public static float Wave(float t, float cycles = 1f, float phase = 0f) => MathF.Sin((t * cycles + phase) * MathF.Tau);
 
     /// <summary>
-    /// A locomotion cycle at normalized time <paramref name="t"/>: the feet move backward under the body at
-    /// exactly the root speed while they are down (no sliding) and swing forward with a lifted knee.
-    /// <paramref name="direction"/> is the local direction of travel (x sideways, y forward).
+    /// A locomotion cycle at normalized time <paramref name="t"/>: while a foot is down it moves backward
+    /// under the body at exactly the root speed (the leg is solved to reach it, so it does not slide),
+    /// then it swings forward, lifted. <paramref name="direction"/> is the local direction of travel
+    /// (x sideways, y forward).
     /// </summary>
     public static void Gait(Pose p, float t, Vector2 direction, float speed, float cycleSeconds, GaitStyle s)
     {
         if (direction.LengthSquared() < 1e-8f) direction = Vector2.UnitY;
         direction = Vector2.Normalize(direction);
-        float L = s.LegLength;
-        float drop = 0f;
+        float L = s.LegLength, thigh = L * 0.512f, shin = L - thigh;
+        t -= MathF.Floor(t);
+
+        // Hips: walking vaults over the planted leg (highest at mid-stance); running sinks into it.
+        float wave = 0.5f + 0.5f * MathF.Cos(4f * MathF.PI * (t - s.Stance * 0.5f));
+        float drop = s.HipDrop + s.Bob * (s.Stance >= 0.5f ? 1f - wave : wave);
+        float height = L - drop;
+
         for (int side = 0; side < 2; side++)
         {
             bool left = side == 0;
@@ -67,32 +74,35 @@ public static class ClipKit
             bool lame = s.Limp > 0f && !left;
             float stance = lame ? MathF.Min(0.85f, s.Stance + 0.15f * s.Limp) : s.Stance;
             float span = speed * stance * cycleSeconds;
-            float off, lift;
+            float off, lift = 0f, toe = 0f;
             if (phase < stance)
             {
                 float u = phase / stance;
                 off = span * (0.5f - u);
-                lift = 0f;
-                float o = Math.Clamp(off / L, -0.95f, 0.95f);
-                drop = MathF.Max(drop, L * (1f - MathF.Sqrt(1f - o * o)));
+                toe = Ramp(u, 0.8f, 1f);
             }
             else
             {
                 float u = (phase - stance) / (1f - stance);
                 off = span * (Smooth(u) - 0.5f);
-                lift = MathF.Sin(MathF.PI * u) * (lame ? 1f - 0.7f * s.Limp : 1f);
+                lift = MathF.Sin(MathF.PI * u) * s.FootLift * (lame ? 1f - 0.7f * s.Limp : 1f);
             }
-            var o2 = direction * off;
-            float knee = lift * s.KneeLift + s.StanceKnee * (1f - lift) * (phase < stance ? MathF.Sin(MathF.PI * phase / stance) : 0f);
-            // A bent knee shortens the leg; the thigh swings a little further forward to keep the foot ahead.
-            float thighX = -MathF.Asin(Math.Clamp(o2.Y / L, -0.95f, 0.95f)) * Mathf.Rad2Deg - knee * 0.45f;
-            float thighZ = MathF.Asin(Math.Clamp(o2.X / L, -0.95f, 0.95f)) * Mathf.Rad2Deg;
+            var o = direction * off;
+            float h = height - lift;
+            float reach = MathF.Sqrt(o.X * o.X + o.Y * o.Y + h * h);
+            reach = Math.Clamp(reach, MathF.Abs(thigh - shin) + 1e-3f, thigh + shin - 1e-4f);
+            // Two-bone solve in the leg's plane: the knee bends back, the thigh leans ahead of the hip-ankle line.
+            float knee = MathF.PI - MathF.Acos(Math.Clamp((thigh * thigh + shin * shin - reach * reach) / (2f * thigh * shin), -1f, 1f));
+            float lean = MathF.Asin(Math.Clamp(shin * MathF.Sin(knee) / reach, -1f, 1f));
+            float pitch = MathF.Atan2(o.Y, h), roll = MathF.Atan2(o.X, h);
+            float thighX = -(pitch + lean) * Mathf.Rad2Deg;
+            float kneeX = knee * Mathf.Rad2Deg;
             var upper = left ? HumanBone.LeftUpperLeg : HumanBone.RightUpperLeg;
             var lower = left ? HumanBone.LeftLowerLeg : HumanBone.RightLowerLeg;
             var foot = left ? HumanBone.LeftFoot : HumanBone.RightFoot;
-            p.Set(upper, thighX, 0f, thighZ + (left ? -2f : 2f));
-            p.Set(lower, knee);
-            p.Set(foot, -(thighX + knee) * 0.85f + (phase > stance * 0.8f && phase < stance ? 15f : 0f));
+            p.Set(upper, thighX, 0f, roll * Mathf.Rad2Deg + (left ? -2f : 2f));
+            p.Set(lower, kneeX);
+            p.Set(foot, -(thighX + kneeX) + 18f * toe);
 
             // The arm on this side swings against the leg.
             var arm = left ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm;
@@ -109,15 +119,14 @@ public static class ClipKit
                 p.Set(fore, -s.Elbow - MathF.Max(0f, -swing) * 10f);
             }
         }
-        float bounce = s.Bounce * MathF.Abs(MathF.Sin(MathF.Tau * t)) - s.Bounce * 0.5f;
-        p.HipsOffset = new Vector3(0f, -drop + bounce, 0f);
+        p.HipsOffset = new Vector3(0f, -drop, 0f);
         float twist = Wave(t) * s.Twist * direction.Y;
         float sway = Wave(t) * (s.Limp > 0f ? 6f * s.Limp : 2f);
-        float lean = s.Lean * (direction.Y >= 0f ? 1f : 0.3f);
+        float trunk = s.Lean * (direction.Y >= 0f ? 1f : 0.3f);
         p.Set(HumanBone.Hips, 0f, twist, sway);
-        p.Set(HumanBone.Spine, lean * 0.5f, -twist * 0.6f, -sway * 0.5f);
-        p.Set(HumanBone.Chest, lean * 0.5f, -twist * 0.6f, -sway * 0.3f);
-        p.Set(HumanBone.Neck, -lean * 0.4f, 0f, 0f);
-        p.Set(HumanBone.Head, -lean * 0.4f, 0f, sway * 0.3f);
+        p.Set(HumanBone.Spine, trunk * 0.5f, -twist * 0.6f, -sway * 0.5f);
+        p.Set(HumanBone.Chest, trunk * 0.5f, -twist * 0.6f, -sway * 0.3f);
+        p.Set(HumanBone.Neck, -trunk * 0.4f, 0f, 0f);
+        p.Set(HumanBone.Head, -trunk * 0.4f, 0f, sway * 0.3f);
     }
 }

@@ -40,14 +40,14 @@ public static class HumanoidClips
         p.Set(B.RightLowerArm, -15f);
     });
 
-    public static readonly AnimationClip WalkForward = Loco("WalkForward", new Vector2(0, 1), WalkSpeed, 1.05f, GaitStyle.Walk);
+    public static readonly AnimationClip WalkForward = Loco("WalkForward", new Vector2(0, 1), WalkSpeed, 1.0f, GaitStyle.Walk);
     public static readonly AnimationClip WalkBack = Loco("WalkBack", new Vector2(0, -1), WalkBackSpeed, 1.1f, GaitStyle.Walk);
-    public static readonly AnimationClip WalkLeft = Loco("WalkLeft", new Vector2(-1, 0), WalkSideSpeed, 1.1f, GaitStyle.Walk with { KneeLift = 45f });
-    public static readonly AnimationClip WalkRight = Loco("WalkRight", new Vector2(1, 0), WalkSideSpeed, 1.1f, GaitStyle.Walk with { KneeLift = 45f });
+    public static readonly AnimationClip WalkLeft = Loco("WalkLeft", new Vector2(-1, 0), WalkSideSpeed, 1.1f, GaitStyle.Walk with { FootLift = 0.08f });
+    public static readonly AnimationClip WalkRight = Loco("WalkRight", new Vector2(1, 0), WalkSideSpeed, 1.1f, GaitStyle.Walk with { FootLift = 0.08f });
     public static readonly AnimationClip RunForward = Loco("RunForward", new Vector2(0, 1), RunSpeed, 0.72f, GaitStyle.Run);
     public static readonly AnimationClip RunBack = Loco("RunBack", new Vector2(0, -1), RunBackSpeed, 0.72f, GaitStyle.Run with { Lean = 4f });
-    public static readonly AnimationClip RunLeft = Loco("RunLeft", new Vector2(-1, 0), RunSideSpeed, 0.72f, GaitStyle.Run with { KneeLift = 70f, Lean = 5f });
-    public static readonly AnimationClip RunRight = Loco("RunRight", new Vector2(1, 0), RunSideSpeed, 0.72f, GaitStyle.Run with { KneeLift = 70f, Lean = 5f });
+    public static readonly AnimationClip RunLeft = Loco("RunLeft", new Vector2(-1, 0), RunSideSpeed, 0.72f, GaitStyle.Run with { FootLift = 0.2f, Lean = 5f });
+    public static readonly AnimationClip RunRight = Loco("RunRight", new Vector2(1, 0), RunSideSpeed, 0.72f, GaitStyle.Run with { FootLift = 0.2f, Lean = 5f });
     public static readonly AnimationClip Sprint = Loco("Sprint", new Vector2(0, 1), SprintSpeed, 0.64f, GaitStyle.Sprint);
 
     static AnimationClip Turn(string name, float degrees, float length) => new AnimationClip(name, length, false, (t, p) =>

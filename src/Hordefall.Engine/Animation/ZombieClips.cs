@@ -12,10 +12,10 @@ public static class ZombieClips
 {
     public const float WalkSpeed = 1f, RunSpeed = 4f, CrawlSpeed = 0.4f;
 
-    static readonly GaitStyle Shamble = new() { Stance = 0.66f, KneeLift = 35f, StanceKnee = 12f, Lean = 14f, ArmSwing = 10f, Elbow = 20f, ArmsForward = 75f, Twist = 10f, LegLength = 0.84f };
+    static readonly GaitStyle Shamble = new() { Stance = 0.66f, FootLift = 0.06f, HipDrop = 0.05f, Bob = 0.03f, Lean = 14f, ArmSwing = 10f, Elbow = 20f, ArmsForward = 75f, Twist = 10f };
     static readonly GaitStyle Limp = Shamble with { Limp = 1f, ArmsForward = 60f, Lean = 18f };
-    static readonly GaitStyle Lurch = Shamble with { Lean = 30f, KneeLift = 45f, ArmsForward = 40f, ArmSwing = 25f, Elbow = 35f };
-    static readonly GaitStyle Lope = new() { Stance = 0.36f, KneeLift = 90f, StanceKnee = 20f, Lean = 24f, ArmSwing = 45f, Elbow = 55f, Bounce = 0.05f, Twist = 14f, LegLength = 0.84f };
+    static readonly GaitStyle Lurch = Shamble with { Lean = 30f, FootLift = 0.09f, ArmsForward = 40f, ArmSwing = 25f, Elbow = 35f };
+    static readonly GaitStyle Lope = new() { Stance = 0.36f, FootLift = 0.28f, HipDrop = 0.09f, Bob = 0.05f, Lean = 24f, ArmSwing = 45f, Elbow = 55f, Twist = 14f };
 
     static void Slump(Pose p, float t, float amount)
     {

@@ -37,6 +37,12 @@ internal sealed class AudioMixer
 
     public float Master { set { lock (gate) master = value; } }
 
+    /// <summary>Frames mixed so far (diagnostics).</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>Largest sample of the latest buffer (diagnostics).</summary>
+    public float LastPeak { get; private set; }
+
     public int ActiveVoices
     {
         get
@@ -81,7 +87,7 @@ internal sealed class AudioMixer
         }
     }
 
-    public void Steer(VoiceHandle h, float pitch, float gainL, float gainR, bool paused)
+    public void Steer(VoiceHandle h, float pitch, float gainL, float gainR, bool paused, bool? loop = null)
     {
         if (h.IsNone) return;
         lock (gate)
@@ -92,6 +98,7 @@ internal sealed class AudioMixer
             v.TargetL = gainL;
             v.TargetR = gainR;
             v.Paused = paused;
+            if (loop is bool l) v.Loop = l;
         }
     }
 
@@ -174,7 +181,7 @@ internal sealed class AudioMixer
                 v.GainL = v.TargetL;
                 v.GainR = v.TargetR;
             }
-            float m = master;
+            float m = master, peak = 0f;
             for (int i = 0; i < output.Length; i++)
             {
                 float s = output[i] * m;
@@ -182,7 +189,10 @@ internal sealed class AudioMixer
                 if (s > 0.8f) s = 0.8f + 0.2f * MathF.Tanh((s - 0.8f) * 5f);
                 else if (s < -0.8f) s = -0.8f + 0.2f * MathF.Tanh((s + 0.8f) * 5f);
                 output[i] = s;
+                peak = MathF.Max(peak, MathF.Abs(s));
             }
+            LastPeak = peak;
+            FramesMixed += frames;
         }
     }
 }

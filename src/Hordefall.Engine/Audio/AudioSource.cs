@@ -25,6 +25,7 @@ public sealed class AudioSource : Component
     bool playing, paused;
     int startedFrame = -1;
     VoiceHandle voice;
+    AudioClip? playingClip;
     readonly List<OneShot> oneShots = new();
     internal bool registered;
     internal bool destroyObjectWhenDone;
@@ -65,8 +66,9 @@ public sealed class AudioSource : Component
         get => playing ? time : 0f;
         set
         {
-            if (Clip == null) return;
-            time = float.IsFinite(value) ? Math.Clamp(value, 0f, Math.Max(0f, Clip.Length - 1e-4f)) : 0f;
+            var clip = playingClip ?? Clip;
+            if (clip == null) return;
+            time = float.IsFinite(value) ? Math.Clamp(value, 0f, Math.Max(0f, clip.Length - 1e-4f)) : 0f;
             Audio.Mixer?.Seek(voice, time);
         }
     }
@@ -90,8 +92,9 @@ public sealed class AudioSource : Component
     {
         var clip = Clip;
         StopMain();
-        if (clip == null || IsDestroyed) return;
+        if (clip == null || !CanPlay()) return;
         playing = true;
+        playingClip = clip;
         paused = false;
         time = 0f;
         startedFrame = Clock.FrameCount;
@@ -118,6 +121,7 @@ public sealed class AudioSource : Component
         Audio.Mixer?.Stop(voice);
         voice = default;
         playing = false;
+        playingClip = null;
         paused = false;
         time = 0f;
     }
@@ -139,7 +143,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip once over whatever plays, at the source's volume times the scale.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || IsDestroyed || clip.Frames == 0) return;
+        if (clip == null || clip.Frames == 0 || !CanPlay()) return;
         float scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
         var shot = new OneShot { Clip = clip, VolumeScale = scale, StartedFrame = Clock.FrameCount };
         var mixer = Audio.Mixer;
@@ -152,6 +156,14 @@ public sealed class AudioSource : Component
         Audio.Track(this);
     }
 
+    bool CanPlay()
+    {
+        if (IsDestroyed) return false;
+        if (Enabled && SceneObject.ActiveInHierarchy) return true;
+        Log.OnceFor("audio.disabled." + SceneObject.Transform.Path, LogLevel.Warning, $"Cannot play a disabled audio source on \"{SceneObject.Transform.Path}\".");
+        return false;
+    }
+
     /// <summary>True while the main clip or any one-shot sounds.</summary>
     internal bool IsBusy => playing || oneShots.Count > 0;
 
@@ -159,10 +171,10 @@ public sealed class AudioSource : Component
     internal bool Advance(float dt)
     {
         float step = dt * EffectivePitch;
-        if (playing && !paused && startedFrame != Clock.FrameCount && Clip != null)
+        if (playing && !paused && startedFrame != Clock.FrameCount && playingClip != null)
         {
             time += step;
-            float length = Clip.Length;
+            float length = playingClip.Length;
             if (time >= length)
             {
                 if (Loop && length > 0f) time %= length;
@@ -190,7 +202,7 @@ public sealed class AudioSource : Component
         if (mixer == null) return;
         Gains(out float l, out float r);
         float p = EffectivePitch;
-        if (playing) mixer.Steer(voice, p, l, r, paused);
+        if (playing) mixer.Steer(voice, p, l, r, paused, Loop);
         foreach (var s in oneShots) mixer.Steer(s.Voice, p, l * s.VolumeScale, r * s.VolumeScale, false);
     }
 

@@ -180,9 +180,33 @@ public sealed class Scene
     /// <summary>The immediate-mode UI pass; the UI layer calls it where it draws.</summary>
     public void RunGuiPass() => gui.Run(static c => c.OnGUI(), "OnGUI");
 
-    internal void RunSystemsFixed(float dt) { foreach (var s in systems.ToArray()) Guarded(s, "FixedStep", () => s.FixedStep(dt)); }
-    internal void RunSystemsAnimation(float dt) { foreach (var s in systems.ToArray()) Guarded(s, "AnimationStep", () => s.AnimationStep(dt)); }
-    internal void RunSystemsLate(float dt) { foreach (var s in systems.ToArray()) Guarded(s, "LateStep", () => s.LateStep(dt)); }
+    internal void RunSystemsFixed(float dt) => RunSystems(0, dt);
+    internal void RunSystemsAnimation(float dt) => RunSystems(1, dt);
+    internal void RunSystemsLate(float dt) => RunSystems(2, dt);
+
+    // Walks the systems by index (a system added during the phase runs from the next one).
+    void RunSystems(int phase, float dt)
+    {
+        int n = systems.Count;
+        for (int i = 0; i < n && i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case 0: s.FixedStep(dt); break;
+                    case 1: s.AnimationStep(dt); break;
+                    default: s.LateStep(dt); break;
+                }
+            }
+            catch (Exception e)
+            {
+                string name = phase == 0 ? "FixedStep" : phase == 1 ? "AnimationStep" : "LateStep";
+                Log.OnceFor($"{s.GetType().Name}.{name}.{e.GetType().Name}", LogLevel.Error, $"Exception in {s.GetType().Name}.{name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
 
     static void Guarded(SceneSystem s, string phase, Action a)
     {

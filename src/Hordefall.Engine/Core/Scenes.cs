@@ -43,8 +43,14 @@ public static class Scenes
     /// <summary>Just before the old scene's objects are destroyed.</summary>
     public static event Action<Scene>? Unloading;
 
-    public static void Register(string name, Action<Scene> build) =>
-        Builders[name] = scene => { build(scene); return Array.Empty<float>(); };
+    public static void Register(string name, Action<Scene> build) => Builders[name] = scene => Once(build, scene);
+
+    // Lazy, so the builder runs only once the scene it fills is the build target.
+    static IEnumerable<float> Once(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
 
     /// <summary>A builder that yields its progress (0 to 1) between steps; each step runs in its own frame of an asynchronous load.</summary>
     public static void RegisterStepped(string name, Func<Scene, IEnumerable<float>> build) => Builders[name] = build;

@@ -109,7 +109,7 @@ public sealed class GameHost : IDisposable
         Clock.FrameCount++;
 
         // 1. devices and network
-        foreach (var m in modules) Guard(m, "BeginFrame", m.BeginFrame);
+        RunPhase(Phase.BeginFrame);
 
         // 2. physics steps
         var scene = Scenes.Active;
@@ -141,16 +141,16 @@ public sealed class GameHost : IDisposable
         // 5. late update, streams
         scene.RunLateUpdate();
         scene.RunSystemsLate(dt);
-        foreach (var m in modules) Guard(m, "LateFrame", m.LateFrame);
+        RunPhase(Phase.LateFrame);
 
         // 6. render
-        foreach (var m in modules) Guard(m, "Render", m.Render);
+        RunPhase(Phase.Render);
 
         // 7. end of frame
         scene.Routines.RunEndOfFrame();
         scene.ProcessDestroyQueue();
         Scenes.Advance();
-        foreach (var m in modules) Guard(m, "EndFrame", m.EndFrame);
+        RunPhase(Phase.EndFrame);
 
         if (IsFinalFrame) Quit(ExitCode);
     }
@@ -169,6 +169,32 @@ public sealed class GameHost : IDisposable
     public void RunFrames(int count)
     {
         for (int i = 0; i < count; i++) RunFrame();
+    }
+
+    enum Phase { BeginFrame, LateFrame, Render, EndFrame }
+
+    // One phase of every module, without a delegate per call.
+    void RunPhase(Phase phase)
+    {
+        for (int i = 0; i < modules.Count; i++)
+        {
+            var m = modules[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.BeginFrame: m.BeginFrame(); break;
+                    case Phase.LateFrame: m.LateFrame(); break;
+                    case Phase.Render: m.Render(); break;
+                    default: m.EndFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.OnceFor($"{m.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error,
+                    $"Exception in {m.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
     }
 
     static void Guard(HostModule m, string phase, Action a)

@@ -102,7 +102,7 @@ public sealed partial class NetClient
         }
         bool allowed = view.IsMine || IsMasterClient;
         if (allowed) SendDestroy(view.ViewId);
-        else Log.OnceFor("net.destroy.notowner." + view.ViewId, LogLevel.Info, $"Destroy of view {view.ViewId}: not its owner nor the master client, removed on this client only.");
+        else Log.OnceFor("net.destroy.notowner", LogLevel.Info, $"Destroy of view {view.ViewId}: not its owner nor the master client, removed on this client only (logged once).");
         Unregister(view);
         SceneObject.Destroy(obj);
     }

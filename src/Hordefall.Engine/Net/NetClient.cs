@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net.Protocol;
@@ -45,9 +44,9 @@ public sealed partial class NetClient : IDisposable
     /// <param name="manualMode">Run the transport without its own threads (many clients in one process).</param>
     public NetClient(bool sceneBound = false, bool manualMode = false)
     {
+        TransportLog.Install();
         SceneBound = sceneBound;
         this.manualMode = manualMode;
-        listener.PeerConnectedEvent += _ => { };
         listener.PeerDisconnectedEvent += OnTransportDisconnected;
         listener.NetworkReceiveEvent += OnTransportReceive;
         listener.NetworkErrorEvent += (ep, err) => Log.OnceFor("net.client.socket." + err, LogLevel.Warning, $"Network socket error {err} ({ep}).");
@@ -173,7 +172,7 @@ public sealed partial class NetClient : IDisposable
         }
         if (state == State.Disconnected) return;
         manager?.DisconnectAll();
-        manager?.TriggerUpdate();
+        Flush();
         ClosedLocally("disconnected by the client");
     }
 
@@ -762,23 +761,12 @@ public sealed partial class NetClient : IDisposable
         if (state != State.Disconnected)
         {
             manager?.DisconnectAll();
-            manager?.TriggerUpdate();
+            Flush();
         }
         state = State.Disconnected;
         manager?.Stop();
         manager = null;
         room = null;
         localPlayer = null;
-    }
-
-    internal static IPEndPoint? ParseEndPoint(string text, int defaultPort)
-    {
-        text = text.Trim();
-        if (IPEndPoint.TryParse(text, out var ep))
-        {
-            if (ep.Port == 0) ep.Port = defaultPort;
-            return ep;
-        }
-        return null;
     }
 }

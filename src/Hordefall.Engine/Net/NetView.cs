@@ -74,7 +74,10 @@ public sealed class NetView : Component
     /// <summary>Calls the method of that name (marked <see cref="NetRpcAttribute"/>) on this object's components on the target members.</summary>
     public void RPC(string methodName, RpcTarget target, params object?[] args) => Client.SendViewRpc(this, methodName, target, args ?? Array.Empty<object?>());
 
-    internal INetStreamed[] Streamed => streamed ??= SceneObject.GetComponents<INetStreamed>();
+    /// <summary>The components whose state this view streams; by default the object's own <see cref="INetStreamed"/> components.</summary>
+    public INetStreamed[]? Observed { get; set; }
+
+    internal INetStreamed[] Streamed => Observed ?? (streamed ??= SceneObject.GetComponents<INetStreamed>());
 
     /// <summary>Forgets the cached list of streamed components (after adding one at run time).</summary>
     public void RefreshStreamed() => streamed = null;

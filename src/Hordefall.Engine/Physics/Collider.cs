@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal PhysicsBody? body;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal PhysicsWorld? world;
+    internal List<Collider>? ignoredWith;
 
     /// <summary>Reports overlaps (enter, stay, exit) instead of colliding.</summary>
     public bool IsTrigger
@@ -127,6 +128,8 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);
+
+    protected internal override void OnDestroy() => (world ?? PhysicsWorld.Of(Scene))?.ForgetCollider(this);
 
     internal override void LayerChanged() => world?.ColliderChanged(this);
 

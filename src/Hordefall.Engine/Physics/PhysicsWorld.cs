@@ -22,6 +22,7 @@ internal sealed class PhysicsBody
     public bool Dirty;
     public bool Removed;
     public bool IsMesh;
+    public bool MovedByCode;
     public Vector3 PrevVelocity;
     public bool Static => Rigidbody == null && Mover == null;
     public bool Kinematic => Mover != null || (Rigidbody != null && Rigidbody.IsKinematic);
@@ -80,6 +81,7 @@ public sealed class PhysicsWorld : SceneSystem
 
     /// <summary>Of which the library's solver step, milliseconds.</summary>
     public double LastSolverMilliseconds { get; private set; }
+    internal double ProfileSync, ProfileWriteback, ProfileContacts, ProfileTriggers;
 
     // --- conversions ---
 
@@ -226,9 +228,23 @@ public sealed class PhysicsWorld : SceneSystem
         long key = PairKey(a.id, b.id);
         if (ignore ? ignoredPairs.Add(key) : ignoredPairs.Remove(key))
         {
+            if (ignore) { (a.ignoredWith ??= new()).Add(b); (b.ignoredWith ??= new()).Add(a); }
+            else { a.ignoredWith?.Remove(b); b.ignoredWith?.Remove(a); }
             if (a.body != null) MarkDirty(a.body);
             if (b.body != null) MarkDirty(b.body);
         }
+    }
+
+    /// <summary>A destroyed collider's ignored pairs go with it.</summary>
+    internal void ForgetCollider(Collider c)
+    {
+        if (c.ignoredWith == null) return;
+        foreach (var o in c.ignoredWith)
+        {
+            ignoredPairs.Remove(PairKey(c.id, o.id));
+            o.ignoredWith?.Remove(c);
+        }
+        c.ignoredWith = null;
     }
 
     internal bool IsIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a.id, b.id));
@@ -255,7 +271,7 @@ public sealed class PhysicsWorld : SceneSystem
         int depth = 0;
         for (var p = t.Parent; p != null; p = p.Parent) depth++;
         b.Depth = depth;
-        ApplyMotionType(b);
+        ApplyMotionType(b, true);
         b.J.Orientation = J(t.Rotation);
         b.J.Position = J(t.Position);
         if (rb != null)
@@ -266,11 +282,12 @@ public sealed class PhysicsWorld : SceneSystem
         return b;
     }
 
-    static void ApplyMotionType(PhysicsBody b)
+    static void ApplyMotionType(PhysicsBody b, bool creating = false)
     {
         var type = b.Static ? MotionType.Static : b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.J.MotionType != type) b.J.MotionType = type;
-        if (type == MotionType.Dynamic && b.Rigidbody != null)
+        // A body turned dynamic keeps the motion it had while driven (a ragdoll inherits its animation's).
+        if (type == MotionType.Dynamic && b.Rigidbody != null && creating)
         {
             b.J.Velocity = J(b.Rigidbody.PendingVelocity);
             b.J.AngularVelocity = J(b.Rigidbody.PendingAngularVelocity);
@@ -288,7 +305,7 @@ public sealed class PhysicsWorld : SceneSystem
         b.Removed = true;
         dirty.Remove(b);
         foreach (var c in b.Colliders) DetachShapes(c);
-        if (b.J.IsValid) world.Remove(b.J);
+        if (!world.IsDisposed && b.J.IsValid) world.Remove(b.J);
     }
 
     void MarkDirty(PhysicsBody b)
@@ -306,7 +323,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             owners.Remove(s);
             byShapeId.Remove(s.ShapeId);
-            if (b != null && !b.Removed && b.J.IsValid && s.RigidBody == b.J) b.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (b != null && !b.Removed && !world.IsDisposed && b.J.IsValid && s.RigidBody == b.J) b.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.shapes.Clear();
     }
@@ -481,16 +498,22 @@ public sealed class PhysicsWorld : SceneSystem
             moving.Sort((a, c) => a.Depth.CompareTo(c.Depth));
             sortNeeded = false;
         }
-        world.Gravity = J(Physics.Gravity);
+        var g = J(Physics.Gravity);
+        if (world.Gravity != g) world.Gravity = g;
 
         foreach (var j in joints) j.EnsureBuilt(this);
 
         // Transforms to bodies.
         foreach (var b in statics)
         {
+            if (b.MovedByCode) { DriveKinematic(b, dt); continue; }
             if (b.T.Version == b.Version) continue;
             if (b.IsMesh) { MarkDirty(b); continue; }
+            // A static collider that code moves (a trigger on an animated limb, a door) is driven
+            // like a kinematic body from now on: cheaper than re-placing a static body every step.
             SyncPose(b);
+            b.MovedByCode = true;
+            b.J.MotionType = MotionType.Kinematic;
         }
         if (dirty.Count > 0) Flush();
         foreach (var b in moving)
@@ -540,10 +563,18 @@ public sealed class PhysicsWorld : SceneSystem
             b.T.Position = V(b.J.Position) - Vector3.Transform(b.Com, q);
         }
         foreach (var b in moving) b.Version = b.T.Version;
+        foreach (var b in statics) if (b.MovedByCode) b.Version = b.T.Version;
 
+        long e0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CheckJoints(dt);
         DeliverContacts();
+        long e1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DeliverTriggers();
+        long e2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ProfileWriteback += (e0 - s0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - LastSolverMilliseconds;
+        ProfileContacts += (e1 - e0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        ProfileTriggers += (e2 - e1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        ProfileSync += (s0 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (particleColliders.Count > 0) StepParticles();
         LastStepMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -724,9 +755,11 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < n; i++)
             if ((comps[i].OverriddenCallbacks & flag) != 0) list[m++] = comps[i];
         if (m == 0) return;
-        var copy = m <= 4 ? list.AsSpan(0, m).ToArray() : list.AsSpan(0, m).ToArray();
-        foreach (var c in copy)
+        // The scratch holds a copy, so callbacks may add or remove components; delivery never nests.
+        for (int k = 0; k < m; k++)
         {
+            var c = list[k];
+            list[k] = null!;
             if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
             try
             {
@@ -764,6 +797,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             if (t.body == null) continue;
             bool tStatic = t.body.Static;
+            bool tWants = WantsCallback(t, Callbacks.Trigger);
             foreach (var ts in t.shapes)
             {
                 candidates.Clear();
@@ -776,6 +810,7 @@ public sealed class PhysicsWorld : SceneSystem
                     if (tStatic && o.body.Static) continue;
                     if (o.IsTrigger && o.id < t.id) continue; // trigger pairs are handled once
                     if (!Layers.Collides(t.SceneObject.Layer, o.SceneObject.Layer) || IsIgnored(t, o)) continue;
+                    if (!tWants && !WantsCallback(o, Callbacks.Trigger)) continue;   // nobody listens
                     long key = PairKey(t.id, o.id);
                     if (triggerPairs.TryGetValue(key, out var rec) && rec.Seen == stepId) continue;
                     if (!Overlaps(ts, os)) continue;
@@ -974,13 +1009,113 @@ public sealed class PhysicsWorld : SceneSystem
         return any;
     }
 
+    // --- debug draw ---
+
+    static readonly Color StaticColor = new(0.6f, 0.6f, 0.6f, 1f), DynamicColor = new(0.2f, 1f, 0.3f, 1f),
+        SleepingColor = new(0.45f, 0.8f, 0.5f, 1f), KinematicColor = new(0.3f, 0.6f, 1f, 1f), TriggerColor = new(1f, 0.9f, 0.2f, 1f),
+        JointColor = new(1f, 0.3f, 0.9f, 1f);
+
+    /// <summary>Draws every collider (and joint anchors) while the debug view is on.</summary>
+    protected internal override void LateStep(float dt)
+    {
+        if (disposed || !Rendering.DebugDraw.Enabled) return;
+        foreach (var b in moving) DrawBody(b);
+        foreach (var b in statics) DrawBody(b);
+        foreach (var j in joints)
+            if (j.IsBuilt) Rendering.DebugDraw.WireSphere(j.WorldAnchor, 0.03f, JointColor);
+    }
+
+    static void DrawBody(PhysicsBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            var color = c.IsTrigger ? TriggerColor : b.Static ? StaticColor : b.Kinematic ? KinematicColor : b.J.IsActive ? DynamicColor : SleepingColor;
+            var t = c.Transform;
+            var scale = t.LossyScale;
+            switch (c)
+            {
+                case BoxCollider box:
+                    Rendering.DebugDraw.WireBox(t.TransformPoint(box.Center), Vector3.Abs(box.Size * scale) * 0.5f, t.Rotation, color);
+                    break;
+                case SphereCollider sphere:
+                    Rendering.DebugDraw.WireSphere(t.TransformPoint(sphere.Center), sphere.ScaledRadius(scale), color);
+                    break;
+                case CapsuleCollider cap:
+                    {
+                        var (r, len) = cap.Scaled(scale);
+                        var axis = cap.Direction == 0 ? Vector3.UnitX : cap.Direction == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                        DrawCapsule(t.TransformPoint(cap.Center), Vector3.Transform(axis, t.Rotation), r, len, color);
+                        break;
+                    }
+                case CharacterMover mover:
+                    DrawCapsule(t.Position + Vector3.Transform(mover.Center, t.Rotation), Vector3.UnitY, mover.Radius, MathF.Max(0f, mover.Height - 2f * mover.Radius), color);
+                    break;
+                case MeshCollider mesh:
+                    {
+                        var m = t.LocalToWorld;
+                        var v = mesh.Vertices; var ix = mesh.Indices;
+                        for (int i = 0; i + 2 < ix.Count && i < 3 * 4096; i += 3)
+                        {
+                            var a = Vector3.Transform(v[ix[i]], m); var bb = Vector3.Transform(v[ix[i + 1]], m); var cc = Vector3.Transform(v[ix[i + 2]], m);
+                            Rendering.DebugDraw.Line(a, bb, color); Rendering.DebugDraw.Line(bb, cc, color); Rendering.DebugDraw.Line(cc, a, color);
+                        }
+                        break;
+                    }
+            }
+        }
+    }
+
+    static void DrawCapsule(Vector3 center, Vector3 axis, float r, float len, Color color)
+    {
+        var top = center + axis * (len * 0.5f);
+        var bottom = center - axis * (len * 0.5f);
+        Rendering.DebugDraw.WireSphere(top, r, color);
+        Rendering.DebugDraw.WireSphere(bottom, r, color);
+        var side = MathF.Abs(axis.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)) : Vector3.UnitX;
+        var side2 = Vector3.Cross(axis, side);
+        foreach (var s in new[] { side, -side, side2, -side2 })
+            Rendering.DebugDraw.Line(top + s * r, bottom + s * r, color);
+    }
+
     // --- lifecycle ---
+
+    static readonly List<Component> Orphans = new();
+    static bool hooked;
 
     protected internal override void Disposed()
     {
         if (disposed) return;
         disposed = true;
+        // Objects that survive the scene load take their physics into the next scene's world.
+        var keep = new List<Component>();
+        foreach (var b in moving.Concat(statics))
+        {
+            if (b.Rigidbody is { } rb) { rb.body = null; rb.world = null; keep.Add(rb); }
+            foreach (var c in b.Colliders) { c.body = null; c.world = null; c.shapes.Clear(); keep.Add(c); }
+        }
+        foreach (var c in pending) { c.world = null; keep.Add(c); }
+        foreach (var j in joints) { j.TearDown(); keep.Add(j); }
+        foreach (var p in particleColliders) keep.Add(p);
+        foreach (var c in keep)
+            if (!c.IsDestroyed && c.SceneObject.IsAlive && c.Transform.Root.SceneObject.SurvivesSceneLoad) Orphans.Add(c);
+        moving.Clear(); statics.Clear(); joints.Clear(); particleColliders.Clear(); pending.Clear(); dirty.Clear();
         world.Dispose();
+        if (Orphans.Count > 0 && !hooked)
+        {
+            hooked = true;
+            Scenes.Loaded += Adopt;
+        }
+    }
+
+    static void Adopt(Scene scene)
+    {
+        var list = Orphans.ToArray();
+        Orphans.Clear();
+        // Bodies first, so their colliders join them rather than turning static.
+        foreach (var c in list.OfType<Rigidbody>()) if (c.IsActiveAndEnabled && c.Scene == scene) For(scene).AddRigidbody(c);
+        foreach (var c in list.OfType<Collider>()) if (c.IsActiveAndEnabled && c.Scene == scene) For(scene).AddCollider(c);
+        foreach (var c in list.Where(c => c is Joint or ParticleCollision))
+            if (c.IsActiveAndEnabled && c.Scene == scene) c.OnEnable();
     }
 
     /// <summary>Pairs the solver never sees: triggers (overlaps are ours), the layer matrix, ignored pairs, and jointed parts of one ragdoll.</summary>
@@ -993,6 +1128,9 @@ public sealed class PhysicsWorld : SceneSystem
         {
             if (!w.TryOwner(proxyA, out var a) || !w.TryOwner(proxyB, out var b)) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
+            // Two bodies that nothing moves but code (static, kinematic, movers) never need contacts.
+            var ba = a.body; var bb = b.body;
+            if (ba == null || bb == null || (ba.J.MotionType != MotionType.Dynamic && bb.J.MotionType != MotionType.Dynamic)) return false;
             if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             if (w.IsIgnored(a, b)) return false;
             var ra = a.body?.Rigidbody; var rb = b.body?.Rigidbody;

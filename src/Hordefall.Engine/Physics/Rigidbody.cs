@@ -126,15 +126,30 @@ public sealed class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => body != null ? PhysicsWorld.V(body.J.Position) : Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>World position of the body (its transform's position).</summary>
-    public Vector3 Position => Transform.Position;
+    /// <summary>World position of the body (its transform's position); setting it teleports the body.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set { if (!MathUtil.IsFinite(value)) return; if (world != null && body != null) world.Teleport(this, value, null); else Transform.Position = value; }
+    }
 
-    public Quaternion Rotation => Transform.Rotation;
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set { if (world != null && body != null) world.Teleport(this, null, value); else Transform.Rotation = value; }
+    }
 
     /// <summary>True while the body rests and the solver skips it.</summary>
     public bool IsSleeping => body != null && !body.J.IsActive;
 
-    public void Sleep() { if (body != null && !isKinematic) body.J.SetActivationState(false); }
+    public void Sleep()
+    {
+        if (body == null || isKinematic || !body.J.IsValid) return;
+        body.J.Velocity = default;
+        body.J.AngularVelocity = default;
+        body.J.SetActivationState(false);
+        if (body.J.Island is { } island) body.J.World.ForceSleepIsland(island);
+    }
 
     public void WakeUp() { body?.J.SetActivationState(true); }
 

@@ -32,7 +32,12 @@ public static class Prefs
             if (!exitHooked)
             {
                 exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { lock (Gate) store.Commit(); };
+                // A process that ends without shutting its host down still writes what it set.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    try { lock (Gate) store.Commit(); }
+                    catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+                };
             }
         }
     }

@@ -18,9 +18,10 @@ internal sealed class PrefsCipher
     const int TagSize = 16;
     const int HeaderSize = 1 + NonceSize + TagSize;
 
-    readonly byte[] key;
+    // One instance for the store's life; the store calls it under its lock only.
+    readonly AesGcm gcm;
 
-    PrefsCipher(byte[] key) => this.key = key;
+    PrefsCipher(byte[] key) => gcm = new AesGcm(key, TagSize);
 
     /// <summary>A cipher under a fresh key that is never written anywhere (in-memory stores).</summary>
     public static PrefsCipher Ephemeral() => new(RandomNumberGenerator.GetBytes(KeySize));
@@ -74,7 +75,6 @@ internal sealed class PrefsCipher
         sealedValue[0] = Version;
         var nonce = sealedValue.AsSpan(1, NonceSize);
         RandomNumberGenerator.Fill(nonce);
-        using var gcm = new AesGcm(key, TagSize);
         gcm.Encrypt(nonce, plain, sealedValue.AsSpan(HeaderSize), sealedValue.AsSpan(1 + NonceSize, TagSize), Associated(name, type));
         return sealedValue;
     }
@@ -86,7 +86,6 @@ internal sealed class PrefsCipher
         var plain = new byte[sealedValue.Length - HeaderSize];
         try
         {
-            using var gcm = new AesGcm(key, TagSize);
             gcm.Decrypt(sealedValue.AsSpan(1, NonceSize), sealedValue.AsSpan(HeaderSize), sealedValue.AsSpan(1 + NonceSize, TagSize), plain, Associated(name, type));
             return plain;
         }

@@ -79,6 +79,14 @@ internal sealed class PrefsStore : IDisposable
             store.Connect(path);
             store.LoadAll();
         }
+        catch (SqliteException e) when (!IsBadFile(e.SqliteErrorCode))
+        {
+            // Busy, locked, read-only, out of space: the file is fine, we just cannot use it now.
+            store.CloseConnection();
+            store.values.Clear();
+            store.encrypted = false;
+            Log.Error($"Store {path} cannot be used now (SQLite error {e.SqliteErrorCode}: {e.Message}); this run keeps its settings in memory only and leaves the file as it is.");
+        }
         catch (Exception e) when (e is SqliteException or PrefsUnreadableException or InvalidCastException or FormatException or OverflowException)
         {
             store.CloseConnection();
@@ -89,6 +97,9 @@ internal sealed class PrefsStore : IDisposable
         }
         return store;
     }
+
+    /// <summary>Result codes that mean the file itself is not a readable database.</summary>
+    static bool IsBadFile(int code) => code is 1 or 11 or 14 or 24 or 26; // ERROR (a foreign schema), CORRUPT, CANTOPEN, FORMAT, NOTADB
 
     /// <summary>Moves the bad database aside and opens an empty one; in memory when that is impossible.</summary>
     void RecoverFromBadFile(string path, string reason)
@@ -111,18 +122,28 @@ internal sealed class PrefsStore : IDisposable
 
     void Connect(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        // No pooling, so a bad file can be moved aside as soon as it is closed; a short busy wait, so
+        // another copy of the game holding the file never stalls a frame for long (the commit retries).
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 }.ToString();
         connection = new SqliteConnection(cs);
         connection.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=NORMAL;");
-        Exec("PRAGMA secure_delete=ON;");
+        // Look before writing anything, so a file that is not ours is set aside exactly as it was.
         using (var check = connection.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
             var result = check.ExecuteScalar() as string;
             if (!string.Equals(result, "ok", StringComparison.Ordinal)) throw new PrefsUnreadableException($"integrity check failed: {result}");
+            foreach (var (table, columns) in new[] { ("prefs", "key, type, sealed, value"), ("meta", "name, value") })
+            {
+                check.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}';";
+                if (check.ExecuteScalar() is not long n || n == 0) continue;
+                check.CommandText = $"SELECT {columns} FROM {table} LIMIT 0;";
+                check.ExecuteNonQuery();
+            }
         }
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=NORMAL;");
+        Exec("PRAGMA secure_delete=ON;");
         Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, sealed INTEGER NOT NULL, value ANY) STRICT, WITHOUT ROWID;");
         Exec("CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY NOT NULL, value ANY) STRICT, WITHOUT ROWID;");
 
@@ -245,7 +266,7 @@ internal sealed class PrefsStore : IDisposable
             pendingClear = false;
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // SQLITE_CORRUPT, SQLITE_NOTADB
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // CORRUPT, NOTADB
         {
             RebuildAfterCorruption(e.Message);
             return connection != null;

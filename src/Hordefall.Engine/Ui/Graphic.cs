@@ -29,7 +29,9 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Content { get; set; } = "";
+    string content = "";
+
+    public string Content { get => content; set => content = value ?? ""; }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float FontSize { get; set; } = 14f;

@@ -17,7 +17,13 @@ internal static class UiDraw
     static readonly string[] SansPaths = { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" };
     static readonly string[] MonoPaths = { "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", "/usr/share/fonts/TTF/DejaVuSansMono.ttf", "/usr/share/fonts/dejavu/DejaVuSansMono.ttf" };
 
+    const int FullBlock = 0x2588;
     static bool fontsTried;
+    static bool hasSolidPatch;
+    static Rectangle solidPatch;
+    static Texture2D savedShapes;
+    static Rectangle savedShapesRect;
+    static bool shapesSwapped;
     static Font sans, mono;
     static bool sansLoaded, monoLoaded;
     static readonly Vector2[] fan = new Vector2[66];
@@ -36,10 +42,21 @@ internal static class UiDraw
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) codepoints.Add(c);
         for (int c = 0x400; c < 0x460; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, FullBlock });
         var cps = codepoints.ToArray();
+        // The block glyph is taller than the line and the loader says so for every face; that is expected here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         sansLoaded = TryLoad(SansPaths, cps, out sans);
         monoLoaded = TryLoad(MonoPaths, cps, out mono);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (sansLoaded)
+        {
+            // A solid patch inside the full-block glyph lets rectangles draw from the font's atlas, so text
+            // and shapes share one texture and the batch is not flushed at every switch between them.
+            var rec = Raylib.GetGlyphAtlasRec(sans, FullBlock);
+            hasSolidPatch = Raylib.GetGlyphIndex(sans, FullBlock) > 0 && rec.Width >= 8 && rec.Height >= 8;
+            if (hasSolidPatch) solidPatch = new Rectangle(rec.X + rec.Width * 0.5f - 1f, rec.Y + rec.Height * 0.5f - 1f, 2f, 2f);
+        }
         if (!sansLoaded) Log.Info("UI: no TrueType font found; using the built-in font.");
     }
 
@@ -66,8 +83,27 @@ internal static class UiDraw
         return Raylib.GetFontDefault();
     }
 
+    /// <summary>Draws shapes from the font atlas until <see cref="EndBatch"/> (fewer draw calls).</summary>
+    internal static void BeginBatch()
+    {
+        EnsureFonts();
+        if (!hasSolidPatch || shapesSwapped) return;
+        savedShapes = Raylib.GetShapesTexture();
+        savedShapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(sans.Texture, solidPatch);
+        shapesSwapped = true;
+    }
+
+    internal static void EndBatch()
+    {
+        if (!shapesSwapped) return;
+        Raylib.SetShapesTexture(savedShapes, savedShapesRect);
+        shapesSwapped = false;
+    }
+
     internal static void Unload()
     {
+        EndBatch();
         if (sansLoaded) Raylib.UnloadFont(sans);
         if (monoLoaded) Raylib.UnloadFont(mono);
         sansLoaded = monoLoaded = false;
@@ -165,9 +201,51 @@ internal static class UiDraw
                     break;
                 }
             default:
-                DrawRadial(r, f, img.FillOrigin, img.FillClockwise, col);
+                if (tex != null) DrawRadialTextured(tex, r, f, img.FillOrigin, img.FillClockwise, col);
+                else DrawRadial(r, f, img.FillOrigin, img.FillClockwise, col);
                 break;
         }
+    }
+
+    /// <summary>A radial share of a texture: a fan from the centre to the rectangle's edge, sampled where it lands.</summary>
+    static void DrawRadialTextured(Texture tex, Rect r, float amount, int origin, bool clockwise, RColor col)
+    {
+        var c = r.Center;
+        float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
+        if (rx <= 0 || ry <= 0) return;
+        float start = (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f } * Mathf.Deg2Rad;
+        float sweep = amount * MathF.PI * 2f * (clockwise ? -1f : 1f);
+        int segments = Math.Max(4, (int)MathF.Ceiling(64 * amount));
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Gpu.Id);   // after Begin: a change of draw mode resets the batch's texture
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vector2 prev = default;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = start + sweep * i / segments;
+            float cx = MathF.Cos(a), sy = MathF.Sin(a);
+            // Out to the rectangle's edge, so square images fill their corners.
+            float k = MathF.Min(MathF.Abs(cx) > 1e-6f ? rx / MathF.Abs(cx) : float.MaxValue, MathF.Abs(sy) > 1e-6f ? ry / MathF.Abs(sy) : float.MaxValue);
+            var p = new Vector2(c.X + cx * k, c.Y + sy * k);
+            if (i > 0)
+            {
+                // Counter-clockwise on screen (y down) is a positive turn here (y up).
+                bool ccwUp = (prev.X - c.X) * (p.Y - c.Y) - (prev.Y - c.Y) * (p.X - c.X) > 0;
+                Vertex(c, r);
+                if (ccwUp) { Vertex(prev, r); Vertex(p, r); }
+                else { Vertex(p, r); Vertex(prev, r); }
+            }
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Vector2 p, Rect r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, 1f - (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, ScreenH - p.Y);
     }
 
     /// <summary>Draws a share of a texture (source in 0..1, top row first) into a screen rectangle, rotated about the pivot.</summary>

@@ -30,7 +30,7 @@ public sealed class UiModule : HostModule
     {
         if (!overlayWired) overlayWired = TryWireOverlay();
         if (overlayWired && RenderModule.WindowOpen) return;   // the renderer calls DrawOverlay inside its frame
-        UiRoot.Layout();
+        // Nothing is drawn here, so the layout of the frame's start still serves; the next frame lays out anew.
         Gui.RunPass(Scenes.Active, draw: false);
     }
 
@@ -39,8 +39,18 @@ public sealed class UiModule : HostModule
     {
         UiRoot.Layout();
         bool window = RenderModule.WindowOpen;
-        if (window) UiDraw.DrawAll();
-        Gui.RunPass(Scenes.Active, draw: window);
+        if (!window)
+        {
+            Gui.RunPass(Scenes.Active, draw: false);
+            return;
+        }
+        UiDraw.BeginBatch();
+        try
+        {
+            UiDraw.DrawAll();
+            Gui.RunPass(Scenes.Active, draw: true);
+        }
+        finally { UiDraw.EndBatch(); }
     }
 
     bool TryWireOverlay()

@@ -21,11 +21,25 @@ public static class UiRoot
     static int registrations;
     static int layoutCount;
 
-    static Selectable? hovered, pressed;
-    static ScrollList? dragList;
-    static bool dragging;
-    static Vector2 pressPosition, lastPointer;
-    static int pointerFinger = -1;
+    /// <summary>One pointer: the mouse (id -1) or a finger, with what it presses or drags.</summary>
+    internal sealed class Pointer
+    {
+        public int Id;
+        public Vector2 Position, PressPosition, Last;
+        public bool Down, Held, Up, Present;
+        public Selectable? Pressed;
+        public ScrollList? DragList;
+        public bool Dragging;
+        public bool Touched;
+        public RectTransform? Hit;
+    }
+
+    const int MouseId = -1;
+    static readonly List<Pointer> pointers = new();
+    static readonly List<Pointer> freePointers = new();
+    static readonly List<Selectable> pressedMarks = new();
+    static Selectable? hovered;
+    static Pointer? primary;
 
     /// <summary>Active canvases in registration order.</summary>
     public static IReadOnlyList<Canvas> Canvases => canvases;
@@ -35,18 +49,21 @@ public static class UiRoot
 
     // --- pointer state of this frame ---
 
-    /// <summary>The pointer's position this frame (mouse, or the finger that pressed).</summary>
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerPresent { get; private set; }
-    public static bool PointerDown { get; private set; }
-    public static bool PointerHeld { get; private set; }
-    public static bool PointerUp { get; private set; }
+    /// <summary>The main pointer's position this frame (the mouse, or the finger that last went down).</summary>
+    public static Vector2 PointerPosition => primary?.Position ?? default;
+    public static bool PointerPresent => primary?.Present ?? false;
+    public static bool PointerDown => primary?.Down ?? false;
+    public static bool PointerHeld => primary?.Held ?? false;
+    public static bool PointerUp => primary?.Up ?? false;
+
+    /// <summary>Every pointer of this frame (the mouse and each finger).</summary>
+    internal static IReadOnlyList<Pointer> Pointers => pointers;
 
     /// <summary>Whether the pointer is over a UI element this frame (game input can ignore such clicks).</summary>
     public static bool IsPointerOverUi { get; private set; }
 
-    /// <summary>The element being pressed (or null).</summary>
-    public static Selectable? Pressed => pressed;
+    /// <summary>The element the main pointer presses (or null).</summary>
+    public static Selectable? Pressed => primary?.Pressed;
     public static Selectable? Hovered => hovered;
 
     internal static void Register(Canvas c)
@@ -66,11 +83,10 @@ public static class UiRoot
         sorted.Clear();
         drawList.Clear();
         selectables.Clear();
-        hovered = pressed = null;
-        dragList = null;
-        dragging = false;
-        pointerFinger = -1;
-        PointerPresent = PointerDown = PointerHeld = PointerUp = false;
+        hovered = null;
+        primary = null;
+        pointers.Clear();
+        pressedMarks.Clear();
         IsPointerOverUi = false;
         Gui.Reset();
     }
@@ -249,20 +265,27 @@ public static class UiRoot
 
     // --- the frame ---
 
-    /// <summary>Lays out and routes this frame's pointer: hover, press, drag, release and click.</summary>
+    /// <summary>Lays out and routes this frame's pointers: hover, press, drag, release and click.</summary>
     internal static void ProcessFrame(float dt)
     {
         Layout();
-        ReadPointer();
-        if (pressed != null && (pressed.IsDestroyed || !pressed.IsActiveAndEnabled)) CancelPress();
-        if (dragList != null && (dragList.IsDestroyed || !dragList.IsActiveAndEnabled)) { dragList = null; dragging = false; }
+        ReadPointers();
 
-        var hit = PointerPresent ? HitTest(PointerPosition) : null;
-        IsPointerOverUi = hit != null || (PointerPresent && Gui.IsOverControl(PointerPosition));
-        var target = SelectableOf(hit);
+        foreach (var s in pressedMarks) s.IsPressed = false;
+        pressedMarks.Clear();
 
-        // Hover follows the pointer; a finger hovers only while it touches.
-        var hover = PointerPresent && (target?.IsInteractable ?? false) ? target : null;
+        for (int i = 0; i < pointers.Count; i++) Route(pointers[i]);
+
+        // Hover follows the main pointer; a finger hovers only while it touches.
+        Selectable? hover = null;
+        IsPointerOverUi = false;
+        if (primary is { Present: true } pp)
+        {
+            var hit = pp.Hit;
+            IsPointerOverUi = hit != null || Gui.IsOverControl(pp.Position);
+            var target = SelectableOf(hit);
+            if (target != null && target.IsInteractable && (pp.Id == MouseId || pp.Held || pp.Down)) hover = target;
+        }
         if (hover != hovered)
         {
             if (hovered != null) { hovered.IsHovered = false; if (!hovered.IsDestroyed) hovered.OnPointerExit.Invoke(); }
@@ -270,62 +293,93 @@ public static class UiRoot
             if (hovered != null) { hovered.IsHovered = true; hovered.OnPointerEnter.Invoke(); }
         }
 
-        if (PointerDown)
+        float wheel = Input.Input.MouseScroll;
+        if (wheel != 0 && !Input.Input.CursorLocked)
+            ScrollListOf(Get(MouseId, false) is { Present: true } m ? m.Hit : HitTest(Input.Input.MousePosition))?.Wheel(wheel);
+
+        for (int i = pointers.Count - 1; i >= 0; i--)
         {
-            CancelPress();
-            pressPosition = lastPointer = PointerPosition;
-            dragList = ScrollListOf(hit);
-            dragging = false;
-            if (target != null && target.IsInteractable)
+            var p = pointers[i];
+            p.Last = p.Position;
+            if (p.Up || !p.Present)
             {
-                pressed = target;
-                pressed.IsPressed = true;
-                pressed.OnPointerDown.Invoke();
-                pressed.PointerDown(PointerPosition);
+                if (p.Id != MouseId) { pointers.RemoveAt(i); freePointers.Add(p); }
+                else { p.Pressed = null; p.DragList = null; p.Dragging = false; }
             }
         }
-        else if (PointerHeld)
+        UpdateTints(dt);
+    }
+
+    static void Route(Pointer p)
+    {
+        if (p.Pressed != null && (p.Pressed.IsDestroyed || !p.Pressed.IsActiveAndEnabled)) Release(p, click: false);
+        if (p.DragList != null && (p.DragList.IsDestroyed || !p.DragList.IsActiveAndEnabled)) { p.DragList = null; p.Dragging = false; }
+        var hit = p.Hit = p.Present ? HitTest(p.Position) : null;
+        var target = SelectableOf(hit);
+
+        if (p.Down)
         {
-            if (pressed != null && pressed.CapturesDrag) pressed.PointerDrag(PointerPosition);
-            else if (dragList != null)
+            Release(p, click: false);
+            p.PressPosition = p.Last = p.Position;
+            p.DragList = ScrollListOf(hit);
+            p.Dragging = false;
+            if (target != null && target.IsInteractable && !PressedByOther(target, p))
+            {
+                p.Pressed = target;
+                target.OnPointerDown.Invoke();
+                target.PointerDown(p.Position);
+            }
+        }
+        else if (p.Held)
+        {
+            if (p.Pressed != null && p.Pressed.CapturesDrag) p.Pressed.PointerDrag(p.Position);
+            else if (p.DragList != null)
             {
                 float threshold = DragThreshold * Screen.Dpi / 96f;
-                if (!dragging && Vector2.Distance(PointerPosition, pressPosition) > threshold)
+                if (!p.Dragging && Vector2.Distance(p.Position, p.PressPosition) > threshold)
                 {
-                    dragging = true;
-                    dragList.IsDragging = true;
+                    p.Dragging = true;
+                    p.DragList.IsDragging = true;
                     // The press becomes a drag: the row under it is not clicked.
-                    if (pressed != null) { var p = pressed; CancelPress(); p.OnPointerUp.Invoke(); }
-                    lastPointer = pressPosition;
+                    Release(p, click: false);
+                    p.Last = p.PressPosition;
                 }
-                if (dragging) dragList.DragBy(PointerPosition.Y - lastPointer.Y);
+                if (p.Dragging) p.DragList.DragBy(p.Position.Y - p.Last.Y);
             }
-            if (pressed != null) pressed.IsPressed = target == pressed || pressed.CapturesDrag;
         }
 
-        if (PointerUp)
+        if (p.Up) Release(p, click: p.Present && !p.Dragging && target == p.Pressed);
+        if (p.Up || !p.Present)
         {
-            if (pressed != null)
-            {
-                var p = pressed;
-                bool over = target == p;
-                CancelPress();
-                p.OnPointerUp.Invoke();
-                p.PointerUp(PointerPosition);
-                if (over && !dragging && p.IsInteractable && !p.IsDestroyed) p.Click();
-            }
-            if (dragList != null) dragList.IsDragging = false;
-            dragList = null;
-            dragging = false;
-            pointerFinger = -1;
+            if (p.DragList != null) p.DragList.IsDragging = false;
+            p.DragList = null;
+            p.Dragging = false;
         }
 
-        float wheel = Input.Input.MouseScroll;
-        if (wheel != 0 && PointerPresent && !Input.Input.CursorLocked)
-            ScrollListOf(hit)?.Wheel(wheel);
+        if (p.Pressed != null && (target == p.Pressed || p.Pressed.CapturesDrag))
+        {
+            p.Pressed.IsPressed = true;
+            pressedMarks.Add(p.Pressed);
+        }
+    }
 
-        lastPointer = PointerPosition;
-        UpdateTints(dt);
+    static bool PressedByOther(Selectable s, Pointer p)
+    {
+        foreach (var o in pointers) if (o != p && o.Pressed == s) return true;
+        return false;
+    }
+
+    /// <summary>Ends a press: up handlers always, the click only when asked and still allowed.</summary>
+    static void Release(Pointer p, bool click)
+    {
+        var s = p.Pressed;
+        if (s == null) return;
+        p.Pressed = null;
+        s.IsPressed = false;
+        if (s.IsDestroyed) return;
+        s.OnPointerUp.Invoke();
+        s.PointerUp(p.Position);
+        if (click && s.IsInteractable) s.Click();
     }
 
     /// <summary>Refreshes the state tints of every laid-out selectable.</summary>
@@ -335,62 +389,67 @@ public static class UiRoot
             if (!s.IsDestroyed) s.UpdateTint(dt);
     }
 
-    static void CancelPress()
+    static Pointer? Get(int id, bool create)
     {
-        if (pressed == null) return;
-        pressed.IsPressed = false;
-        if (pressed is Slider sl && sl.IsDragging) sl.PointerUp(PointerPosition);
-        pressed = null;
+        foreach (var p in pointers) if (p.Id == id) return p;
+        if (!create) return null;
+        Pointer np;
+        if (freePointers.Count > 0) { np = freePointers[^1]; freePointers.RemoveAt(freePointers.Count - 1); }
+        else np = new Pointer();
+        np.Id = id;
+        np.Pressed = null; np.DragList = null; np.Dragging = false;
+        pointers.Add(np);
+        return np;
     }
 
-    static void ReadPointer()
+    static void ReadPointers()
     {
-        PointerDown = PointerHeld = PointerUp = false;
-        if (Input.Input.CursorLocked)
-        {
-            PointerPresent = false;
-            if (pressed != null) { PointerUp = true; }
-            return;
-        }
-        // A finger takes the pointer while it touches; otherwise the mouse has it.
+        foreach (var p in pointers) { p.Down = p.Held = p.Up = false; p.Touched = false; }
+        bool locked = Input.Input.CursorLocked;
         int n = Input.Input.TouchCount;
-        if (n > 0)
+        Pointer? newest = null;
+        if (!locked)
         {
-            int index = -1;
-            for (int i = 0; i < n && index < 0; i++)
-                if (Input.Input.GetTouch(i).FingerId == pointerFinger) index = i;
-            if (index < 0)
-                for (int i = 0; i < n && index < 0; i++)
-                    if (Input.Input.GetTouch(i).Phase == TouchPhase.Began) index = i;
-            if (index >= 0)
+            for (int i = 0; i < n; i++)
             {
-                var t = Input.Input.GetTouch(index);
-                PointerPosition = t.Position;
-                PointerPresent = true;
-                if (t.FingerId != pointerFinger)
-                {
-                    pointerFinger = t.FingerId;
-                    PointerDown = t.Phase == TouchPhase.Began;
-                    PointerHeld = PointerDown;
-                }
-                else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) PointerUp = true;
-                else PointerHeld = true;
-                return;
+                var t = Input.Input.GetTouch(i);
+                var p = Get(t.FingerId, t.Phase == TouchPhase.Began);
+                if (p == null) continue;
+                p.Touched = true;
+                p.Present = true;
+                p.Position = t.Position;
+                if (t.Phase == TouchPhase.Began) { p.Down = p.Held = true; newest = p; }
+                else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) p.Up = true;
+                else p.Held = true;
             }
         }
-        if (pointerFinger >= 0)
+        // Fingers that vanished without an end, and everything while the cursor is locked, end without a click.
+        foreach (var p in pointers)
+            if (p.Id != MouseId && !p.Touched) { p.Up = true; p.Present = false; }
+
+        var mouse = Get(MouseId, true)!;
+        if (locked || n > 0)
         {
-            // The finger vanished without an end phase.
-            pointerFinger = -1;
-            PointerUp = true;
-            PointerPresent = true;
-            return;
+            // A finger has the screen (in touch mode the mouse is finger 0): the mouse pointer rests.
+            mouse.Present = false;
+            if (mouse.Pressed != null || mouse.Dragging) mouse.Up = true;
         }
-        PointerPosition = Input.Input.MousePosition;
-        PointerPresent = true;
-        PointerDown = Input.Input.GetMouseButtonDown(0);
-        PointerHeld = Input.Input.GetMouseButton(0);
-        PointerUp = Input.Input.GetMouseButtonUp(0);
+        else
+        {
+            mouse.Present = true;
+            mouse.Position = Input.Input.MousePosition;
+            mouse.Down = Input.Input.GetMouseButtonDown(0);
+            mouse.Held = Input.Input.GetMouseButton(0);
+            mouse.Up = Input.Input.GetMouseButtonUp(0);
+        }
+
+        if (newest != null) primary = newest;   // the finger that just went down leads
+        else if (primary == null || primary.Id == MouseId || !pointers.Contains(primary) || !(primary.Present || primary.Up))
+        {
+            primary = null;
+            foreach (var p in pointers) if (p.Id != MouseId && p.Present) { primary = p; break; }
+            primary ??= mouse;
+        }
     }
 }
 

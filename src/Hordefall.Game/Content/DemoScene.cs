@@ -122,8 +122,8 @@ public static class DemoScene
         });
         lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.55f, 0.7f, 1f); l.Intensity = 1.4f; l.Range = 7f; });
 
-        // UI: the start button (a click plays a synthesized sound) is placed by the UI code here,
-        // at the bottom centre of the screen, which this view keeps clear.
+        // The title and the button that plays a synthesized sound, at the bottom centre this view keeps clear.
+        DemoUi.Build();
     }
 
     static SceneObject Prop(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Quaternion rotation, Color color)

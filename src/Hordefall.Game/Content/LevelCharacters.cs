@@ -21,7 +21,7 @@ public static class LevelCharacters
         foreach (var stats in Constants.playerStatistics)
         {
             var prefab = stats.prefab;
-            Templates.Register(prefab, () => Build(prefab));
+            Hordefall.Engine.Core.Templates.Register(prefab, () => Build(prefab));
         }
     }
 

@@ -58,7 +58,7 @@ public static class LevelMenuStandIn
             var buttons = new List<Button>();
             for (int s = 0; s < sectors; s++)
             {
-                var b = UiBuild.Button("Sector_" + s, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120 - s * 95), new Vector2(width - 40, 75), "SECTOR " + (s + 1), fontSize: 28);
+                var b = UiBuild.Button("Sector_" + s, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120 - s * 95), new Vector2(width - 40, 75), "SECTOR " + (s + 1), fontSize: 28, background: new Color(0.62f, 0.62f, 0.64f));
                 var blink = new SceneObject("Blink", b.Transform);
                 blink.AddComponent<RectTransform>().Stretch();
                 blink.AddComponent<SectorBlink>();

@@ -125,7 +125,21 @@ public static partial class Constants
     // --- lookups ---
 
     /// <summary>The level key of the level being played: "locationName" + "_" + "locationNum", read from the store now.</summary>
-    public static string LevelKey() => LevelKey(Prefs.GetString("locationName", "null"), Prefs.GetInt("locationNum", 0));
+    public static string LevelKey()
+    {
+        var name = Prefs.GetString("locationName", "null");
+        int num = Prefs.GetInt("locationNum", 0);
+        // Readers ask every frame; the text is made again only when the stored level changes.
+        var last = lastKey;
+        if (last != null && ReferenceEquals(last.Name, name) && last.Num == num) return last.Key;
+        var key = LevelKey(name, num);
+        lastKey = new CachedKey(name, num, key);
+        return key;
+    }
+
+    sealed record CachedKey(string Name, int Num, string Key);
+
+    static CachedKey? lastKey;
 
     public static string LevelKey(string locationName, int locationNum) =>
         locationName + "_" + locationNum.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -166,15 +166,21 @@ public sealed class LevelStart : Component, INetCallbacks
         else Network.ConnectUsingSettings(GameVersion);
     }
 
+    int shownPercent = -1;
+
     protected override void Update()
     {
         if (asyncOperation == null || progressText == null) return;
+        int percent = Percent(asyncOperation.Progress);
+        if (percent == shownPercent && progressText.Content.Length > 0) return;
+        shownPercent = percent;
         progressText.Content = ProgressText(asyncOperation.Progress);
     }
 
+    static int Percent(float progress) => (int)(Math.Clamp(progress / 0.9f, 0f, 1f) * 100f);
+
     /// <summary>The loading percentage: 100% once the load progress reaches 0.9.</summary>
-    public static string ProgressText(float progress) =>
-        ((int)(Math.Clamp(progress / 0.9f, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string ProgressText(float progress) => Percent(progress).ToString(CultureInfo.InvariantCulture) + "%";
 
     public void OnConnectedToMaster()
     {

@@ -72,6 +72,7 @@ public sealed class PlayerSpawn : Component, INetCallbacks
 
     public void OnJoinedRoom()
     {
+        view ??= GetComponent<NetView>();
         view?.RPC("RPC_RequestSpawn", RpcTarget.MasterClient, signature);
         if (Network.IsMasterClient) Invoke(MakeHiddenRoom, HideRoomDelay);
     }
@@ -89,6 +90,7 @@ public sealed class PlayerSpawn : Component, INetCallbacks
         int index = Rng.Range(0, spawnersList.Count);
         var point = spawnersList[index];
         Log.Info("RPC_RequestSpawn: " + index);
+        view ??= GetComponent<NetView>();
         view?.RPC("RPC_SpawnCommand", RpcTarget.All, new object?[] { point.Position, point.Rotation, sig });
     }
 

@@ -65,6 +65,20 @@ public class AnimatorTests
         Assert.InRange(f.Animator.DeltaPosition.Z, 3.5f / 60f * 0.97f, 3.5f / 60f * 1.03f);
     }
 
+    [Fact]
+    public void RootMotionMovesTheTargetObjectWhenOneIsSet()
+    {
+        using var f = new AnimFixture(Locomotion());
+        var root = new SceneObject("CharacterRoot");
+        f.Body.Transform.SetParent(root.Transform, false);
+        root.Transform.Rotation = MathUtil.Euler(0, -90, 0); // the body faces -X
+        f.Animator.RootMotionTarget = root.Transform;
+        f.Animator.SetFloat("Speed", 1f);
+        f.Seconds(1f);
+        Assert.InRange(root.Transform.Position.X, -3.6f, -3.4f);
+        Assert.Equal(Vector3.Zero, f.Body.Transform.LocalPosition);
+    }
+
     static AnimatorController TwoStates(out AnimatorState a, out AnimatorState b)
     {
         var c = new AnimatorController("two").AddTrigger("Go").AddBool("Flag");
@@ -306,5 +320,91 @@ public class AnimatorTests
         f.Animator.Enabled = true;
         f.Seconds(0.2f);
         Assert.True(f.Body.Transform.Position.Z > pos.Z + 0.2f);
+    }
+}
+
+public class AnimatorCullingTests
+{
+    [Fact]
+    public void AFarAwayAnimatorKeepsMovingButIsNotPosed()
+    {
+        var c = new AnimatorController("c");
+        c.AddLayer("Base").AddState("Lean", AnimFixture.Hold("lean", 30f, 1f, true, new Vector3(0, 0, 1f)));
+        using var f = new AnimFixture(c);
+        f.Animator.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        f.Animator.CullDistance = 20f;
+        try
+        {
+            AnimationSystem.ViewPoint = new Vector3(0, 0, -100f);
+            f.Seconds(0.5f);
+            Assert.True(f.Animator.WasCulled);
+            Assert.InRange(f.Pitch(HumanBone.Chest), -0.1f, 0.1f);
+            Assert.InRange(f.Body.Transform.Position.Z, 0.45f, 0.55f);
+            AnimationSystem.ViewPoint = new Vector3(0, 0, -10f);
+            f.Host.Frame();
+            Assert.False(f.Animator.WasCulled);
+            Assert.InRange(f.Pitch(HumanBone.Chest), 29.5f, 30.5f);
+        }
+        finally { AnimationSystem.ViewPoint = null; }
+    }
+}
+
+public class AnyStateTests
+{
+    [Fact]
+    public void AHeldBoolDoesNotRestartItsAnyStateTargetWhileThatStateIsLeft()
+    {
+        // "Down" holds; the fall state plays once and moves on to the crawl by exit time, without restarting on the way.
+        var c = new AnimatorController("c").AddBool("Down");
+        var l = c.AddLayer("Base");
+        l.AddState("Stand", AnimFixture.Hold("stand", 0f));
+        var fall = l.AddState("Fall", AnimFixture.Hold("fall", 20f, 0.5f, loop: false));
+        var crawl = l.AddState("Crawl", AnimFixture.Hold("crawl", 40f));
+        l.AddAnyStateTransition(fall, 0.1f).If("Down");
+        fall.AddTransition(crawl, 0.2f, hasExitTime: true, exitTime: 0.9f);
+        var hook = new CountingHook();
+        fall.AddHook(hook);
+        using var f = new AnimFixture(c);
+        f.Animator.SetBool("Down", true);
+        for (int i = 0; i < 36; i++)
+        {
+            f.Host.Frame();
+            Assert.Equal(1, hook.Enters);
+        }
+        Assert.True(f.Animator.IsInTransition(0));
+        Assert.True(f.Animator.GetNextStateInfo(0).IsName("Crawl"));
+    }
+}
+
+public class GaitTests
+{
+    [Theory]
+    [InlineData("WalkForward")]
+    [InlineData("RunForward")]
+    [InlineData("Sprint")]
+    [InlineData("WalkLeft")]
+    public void APlantedFootHardlySlidesWhileTheBodyMoves(string clipName)
+    {
+        var clip = HumanoidClips.All.First(c => c.Name == clipName);
+        var c = new AnimatorController("gait");
+        c.AddLayer("Base").AddState("Go", clip);
+        using var f = new AnimFixture(c);
+        f.Seconds(clip.Length); // settle into the cycle
+        var foot = f.Skeleton[HumanBone.LeftFoot]!;
+        var samples = new List<Vector3>();
+        for (int i = 0; i < 120; i++)
+        {
+            f.Host.Frame();
+            samples.Add(foot.Position);
+        }
+        float ground = samples.Min(p => p.Y);
+        float speed = clip.RootVelocity.Length();
+        // While the foot is down, it moves over the ground far slower than the body does.
+        var slides = new List<float>();
+        for (int i = 1; i < samples.Count; i++)
+            if (samples[i].Y < ground + 0.015f && samples[i - 1].Y < ground + 0.015f)
+                slides.Add(new Vector2(samples[i].X - samples[i - 1].X, samples[i].Z - samples[i - 1].Z).Length() * 60f);
+        Assert.True(slides.Count > 10, "the foot is planted for part of the cycle");
+        Assert.InRange(slides.Average(), 0f, speed * 0.25f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Tests.Support;
 using AudioApi = Hordefall.Engine.Audio.Audio;
 
@@ -90,6 +91,13 @@ public sealed class AudioSourceTests
         Assert.True(src.IsPlaying);
         src.SceneObject.SetActive(false);
         Assert.False(src.IsPlaying);
+
+        // A source on an inactive object does not play (one warning).
+        src.Play();
+        src.PlayOneShot(src.Clip);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, src.OneShotCount);
+        Assert.Equal(1, Log.Count("Cannot play a disabled audio source"));
     }
 
     [Fact]
@@ -166,6 +174,36 @@ public sealed class AudioSourceTests
         var cases = new (float d, float expected)[] { (0f, 1f), (2f, 1f), (4f, 0.5f), (20f, 0.1f), (40f, 0f), (100f, 0f) };
         foreach (var (d, expected) in cases) Assert.Equal(expected, AudioSource.Attenuation(d, 2f, 40f), 3);
         Assert.True(AudioSource.Attenuation(35f, 2f, 40f) < 2f / 35f); // fading near the end
+    }
+
+    [Fact]
+    public void WithoutAListenerTheMainCameraHears()
+    {
+        using var t = Host(withModule: false);
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(100, 0, 0);
+        var src = new SceneObject("zombie").AddComponent<AudioSource>(s => { s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f; });
+        src.Transform.Position = new Vector3(110, 0, 0); // 10 m to the camera's right
+        src.Gains(out float l, out float r);
+        Assert.Equal(0.2f, r, 3);
+        Assert.True(l < r);
+    }
+
+    [Fact]
+    public void ASourceThatSurvivesASceneLoadPlaysOnAndEnds()
+    {
+        using var t = Host(withModule: false);
+        Scenes.Register("next", _ => { });
+        var obj = new SceneObject("music") { SurvivesSceneLoad = true };
+        var src = obj.AddComponent<AudioSource>(s => s.Clip = Clip(0.5f));
+        src.Play();
+        t.Frame(6);
+        Assert.True(Scenes.LoadNow("next"));
+        t.Frame(12);
+        Assert.True(src.IsPlaying);
+        Assert.InRange(src.Time, 0.28f, 0.32f);
+        t.Frame(15);
+        Assert.False(src.IsPlaying);
     }
 
     [Fact]

@@ -94,3 +94,17 @@ public class SceneTests
         }
     }
 }
+
+public class PlainBuilderLoadTests
+{
+    [Fact]
+    public void A_plain_builder_loaded_asynchronously_fills_the_new_scene()
+    {
+        using var t = new TestHost();
+        Scenes.Register("plain", _ => new SceneObject("built"));
+        var op = Scenes.LoadAsync("plain");
+        Assert.True(t.Until(() => op.IsDone, 10));
+        Assert.Equal("plain", Scenes.Active.Name);
+        Assert.NotNull(Scenes.Active.Find("built"));
+    }
+}

@@ -153,4 +153,42 @@ public class BodyTests
         Assert.Equal("exit Ground", log.Events[^1]);
         Assert.Equal("exit Crate", groundLog.Events[^1]);
     }
+
+    [Fact]
+    public void Colliders_of_an_object_that_survives_a_scene_load_join_the_next_scene()
+    {
+        using var host = Host();
+        Scenes.Register("next", _ => Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
+        var keeper = Box("Keeper", new Vector3(0, 0, 5), Vector3.One);
+        keeper.SceneObject.SurvivesSceneLoad = true;
+        Box("Gone", new Vector3(0, 0, 3), Vector3.One);
+        host.Frame();
+        Scenes.LoadNow("next");
+        host.Frame(2);
+        Assert.True(Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(keeper, hit.Collider);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out hit, 5f));
+        Assert.Equal("Floor", hit.SceneObject.Name);
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_kinematic_body_made_dynamic_falls_as_a_ragdoll_part_does()
+    {
+        using var host = Host();
+        Ground();
+        var part = DynamicBox("Part", new Vector3(0, 2, 0), 0.3f, 3f);
+        part.IsKinematic = true;
+        host.Frame(30);
+        Assert.Equal(2f, part.Transform.Position.Y, 3);
+        part.IsKinematic = false;
+        host.Frame(90);
+        Assert.InRange(part.Transform.Position.Y, 0.1f, 0.2f);
+        part.Sleep();
+        host.Frame(2);
+        Assert.True(part.IsSleeping);
+        part.WakeUp();
+        host.Frame(2);
+        Assert.False(part.IsSleeping);
+    }
 }

@@ -58,8 +58,10 @@ public class MoverTests
         Ground();
         var wall = Box("Wall", new Vector3(0, 1f, 3f), new Vector3(10, 2, 1));   // face at z = 2.5
         var m = Mover(new Vector3(0, 0.01f, 0));
+        var hits = m.SceneObject.AddComponent<HitLog>();
         host.Frame();
         Walk(host, m, new Vector3(0, 0, 3), 90);
+        Assert.Contains(hits.Walls, h => h.Collider == wall && h.Normal.Z < -0.9f);
         var p = m.Transform.Position;
         Assert.InRange(p.Z, 2.5f - 0.4f - 0.06f, 2.5f - 0.4f + 0.001f);
         Assert.True(MathF.Abs(p.X) < 0.01f);
@@ -72,7 +74,6 @@ public class MoverTests
         Assert.InRange(p.Z, 2.5f - 0.4f - 0.06f, 2.5f - 0.4f + 0.001f);
         Assert.True((flags & CollisionFlags.Sides) != 0);
         Assert.True(m.Velocity.X > 1.5f, $"velocity {m.Velocity}");
-        _ = wall;
     }
 
     [Fact]
@@ -88,6 +89,12 @@ public class MoverTests
         Walk(host, m, new Vector3(0, 0, 2), 150);
         Assert.Equal(1, seen.Enter);
         Assert.True(m.Transform.Position.Z > 4f);
+    }
+
+    sealed class HitLog : Component
+    {
+        public readonly List<ControllerHit> Walls = new();
+        void OnControllerColliderHit(ControllerHit hit) { if (hit.Collider.SceneObject.Name == "Wall") Walls.Add(hit); }
     }
 
     sealed class Seen : Component
@@ -111,5 +118,41 @@ public class MoverTests
         host.Frame();
         m.Move(Vector3.UnitX);
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(25f, true)]
+    [InlineData(60f, false)]
+    public void Walks_up_slopes_within_its_limit_only(float degrees, bool climbs)
+    {
+        using var host = Host();
+        Ground();
+        // A ramp rising along +z from z = 2.
+        float len = 6f;
+        var ramp = Box("Ramp", Vector3.Zero, new Vector3(4, 0.2f, len), 0, MathUtil.Euler(-degrees, 0, 0));
+        ramp.Transform.Position = new Vector3(0, MathF.Sin(degrees * Mathf.Deg2Rad) * len / 2f - 0.1f, 2f + MathF.Cos(degrees * Mathf.Deg2Rad) * len / 2f);
+        var m = Mover(new Vector3(0, 0.01f, 0));
+        host.Frame();
+        Walk(host, m, new Vector3(0, 0, 2), 180);
+        float y = m.Transform.Position.Y;
+        if (climbs) Assert.True(y > 1f, $"stuck at {m.Transform.Position}");
+        else Assert.True(y < 0.45f, $"climbed to {m.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_collider_whose_rigid_body_is_destroyed_turns_static()
+    {
+        using var host = Host();
+        Ground();
+        var box = DynamicBox("Crate", new Vector3(0, 3, 0));
+        host.Frame(10);
+        Component.Destroy(box);
+        host.Frame();
+        float y = box.Transform.Position.Y;
+        host.Frame(30);
+        Assert.Equal(y, box.Transform.Position.Y, 3);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Crate", hit.SceneObject.Name);
+        Assert.Null(hit.Rigidbody);
     }
 }

@@ -217,7 +217,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(reopened.Has("notFlushed"));
     }
 
-    public static TheoryData<string> BadStores => new() { "not a database", "undecodable row", "unknown type", "sealed under another key", "truncated" };
+    public static TheoryData<string> BadStores => new() { "not a database", "undecodable row", "unknown type", "sealed under another key", "truncated", "another program's database" };
 
     [Theory]
     [MemberData(nameof(BadStores))]
@@ -250,6 +250,15 @@ public sealed class PrefsTests : IDisposable
                 Prefs.Close();
                 File.WriteAllBytes(Path.Combine(dir, "prefs.key"), new byte[32]);
                 break;
+            case "another program's database":
+                using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE prefs(id INTEGER PRIMARY KEY, blob BLOB); INSERT INTO prefs(blob) VALUES(x'00');";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
             case "truncated":
                 Prefs.Open(dir);
                 for (int i = 0; i < 400; i++) Prefs.SetString("key" + i, new string('v', 100));
@@ -274,6 +283,36 @@ public sealed class PrefsTests : IDisposable
         Prefs.Open(dir);
         Assert.Equal(3, Prefs.GetInt("fresh"));
         Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+    }
+
+    [Fact]
+    public void AFileLockedByAnotherProgramKeepsTheChangesUntilItIsFree()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("a", 1);
+        Prefs.Flush();
+
+        using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            other.Open();
+            using var tx = other.BeginTransaction(); // takes the write lock on its first write
+            using (var cmd = other.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "UPDATE prefs SET value = 5 WHERE key = 'a'";
+                cmd.ExecuteNonQuery();
+            }
+            Prefs.SetInt("b", 2);
+            Prefs.EndFrame();
+            Assert.True(Log.Contains("could not be written"));
+            Assert.True(Prefs.HasPendingChanges);
+            tx.Rollback();
+        }
+
+        Prefs.EndFrame();
+        Assert.False(Prefs.HasPendingChanges);
+        Assert.Equal(2L, ReadRaw(DbPath, "b"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
     }
 
     const string Secret = "ZOMBIESLAYER-4242-SECRET";

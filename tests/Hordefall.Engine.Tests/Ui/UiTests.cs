@@ -144,6 +144,23 @@ public class UiTests
     }
 
     [Fact]
+    public void With_the_cursor_locked_clicks_belong_to_the_game()
+    {
+        using var h = new InputTestHost();
+        var r = ButtonRig();
+        h.Sim.MoveMouseTo(640, 360);
+        h.Frame();
+        Hordefall.Engine.Input.Input.CursorLocked = true;
+        Click(h, new Vector2(640, 360));
+        Assert.Equal(0, r.Clicks);
+        Assert.False(UiEvents.IsPointerOverUi);
+        Assert.False(r.Button.IsHovered);
+        Hordefall.Engine.Input.Input.CursorLocked = false;
+        Click(h, new Vector2(640, 360));
+        Assert.Equal(1, r.Clicks);
+    }
+
+    [Fact]
     public void A_finger_clicks_a_button_once()
     {
         using var h = new InputTestHost();
@@ -153,6 +170,34 @@ public class UiTests
         h.Sim.TouchUp(7);
         h.Frame(2);
         Assert.Equal(1, r.Clicks);
+    }
+
+    [Fact]
+    public void Each_finger_presses_its_own_button()
+    {
+        using var h = new InputTestHost(o => o.Touch = true);
+        var r = ButtonRig();
+        int fires = 0, fireUps = 0;
+        var fire = UiBuild.Button("Fire", r.Canvas.Transform, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(120, 120), "Fire");
+        fire.OnPointerDown.AddListener(() => fires++);
+        fire.OnPointerUp.AddListener(() => fireUps++);
+
+        h.Sim.TouchDown(1, new Vector2(100, 100));   // a finger on the move stick, off the UI
+        h.Frame();
+        h.Sim.TouchDown(2, new Vector2(1200, 80));   // a second finger holds fire
+        h.Frame();
+        h.Sim.TouchDown(3, new Vector2(640, 360));   // a third taps the centre button
+        h.Frame();
+        h.Sim.TouchUp(3);
+        h.Frame();
+        Assert.Equal(1, r.Clicks);
+        Assert.True(fire.IsPressed);
+        Assert.Equal((1, 0), (fires, fireUps));
+        h.Sim.TouchUp(2);
+        h.Sim.TouchUp(1);
+        h.Frame(2);
+        Assert.False(fire.IsPressed);
+        Assert.Equal((1, 1), (fires, fireUps));
     }
 
     [Fact]

@@ -64,10 +64,12 @@ public sealed class SoundLibraryTests
         Assert.True(Get("shot_shotgun").Length > Get("shot_pistol").Length);
         Assert.InRange(Get("explosion").Length, 1.5f, 2.5f);
 
-        // Made once: registering again hands out the same clips.
+        // Made once: registering again hands out the same clips; made afresh, the same samples.
         var first = Get("explosion");
         SoundLibrary.RegisterAll();
         Assert.Same(first, Get("explosion"));
+        foreach (var name in new[] { "explosion", "zombie_idle_1", "shot_flamethrower" })
+            Assert.Equal(Get(name).Samples.ToArray(), SoundLibrary.Make(name).Samples.ToArray());
     }
 
     static float Rms(ReadOnlySpan<float> s)

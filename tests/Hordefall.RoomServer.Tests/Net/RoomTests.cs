@@ -105,10 +105,11 @@ public sealed class RoomTests
         f.Pump(() => a.Rpcs.Count == 1); // ordering: early's call is buffered after a's
         a.Client.SendRpc(v1, "Third", RpcTarget.OthersBuffered, 3);
         a.Client.SendDestroy(v2);
-        f.Pump(() => early.Order.Count == 6 && early.Client.Views.Count == 0);
+        f.Pump(() => early.Order.Count == 6 && early.Destroys.Contains(v2));
         Assert.Equal(new[] { $"create {v1}", $"create {v2}", "rpc First", "rpc Live", "rpc Second", "rpc Third" }, early.Order);
 
         var late = f.Joiner("late", "buffers");
+        f.Pump(() => late.Order.Count >= 3);
         f.Settle();
         Assert.Equal(new[] { $"create {v1}", "rpc First", "rpc Third" }, late.Order);
         Assert.Equal(new object?[] { 7, "x" }, late.Creations[0].Data);
@@ -124,10 +125,13 @@ public sealed class RoomTests
     {
         using var f = new NetFixture();
         var a = f.Host("a", "repeat");
+        var watcher = f.Joiner("watcher", "repeat");
         int v = a.Client.SendInstantiate("Thing", Vector3.Zero, Quaternion.Identity);
         for (int i = 0; i < 50; i++) a.Client.SendRpc(v, "RPC_updateControls", RpcTarget.OthersBuffered, i % 2 == 0, false, true, false, false);
         a.Client.SendRpc(v, "RPC_SetSkin", RpcTarget.AllBuffered, 2);
+        f.Pump(() => watcher.Rpcs.Count == 51); // the server has them all
         var late = f.Joiner("late", "repeat");
+        f.Pump(() => late.Order.Count >= 3);
         f.Settle();
         Assert.Equal(new[] { $"create {v}", "rpc RPC_updateControls", "rpc RPC_SetSkin" }, late.Order);
         Assert.Equal(false, late.Rpcs[0].Args[0]); // the 50th call (i = 49)
@@ -200,6 +204,7 @@ public sealed class RoomTests
         Assert.Contains("left 1", c.Rec.Events);
 
         var d = f.Joiner("d", "handover");
+        f.Pump(() => d.Order.Count >= 3);
         f.Settle();
         Assert.Equal(new[] { $"create {zombie}", "rpc RPC_SetAnimVariant", "rpc SceneCall" }, d.Order);
         Assert.Equal(b.Client.LocalActor, d.Client.CurrentRoom!.MasterClientId);

@@ -28,8 +28,13 @@ public sealed record HumanoidLook
     /// <summary>Light gear, lean build.</summary>
     public static readonly HumanoidLook Slim = new()
     {
-        Shirt = new(0.42f, 0.44f, 0.46f, 1f), Trousers = new(0.25f, 0.27f, 0.3f, 1f), HasVest = false, Bulk = 0.92f,
-        Hair = new(0.55f, 0.38f, 0.2f, 1f), HairStyle = HairStyle.Long, Skin = new(0.93f, 0.76f, 0.64f, 1f),
+        Shirt = new(0.42f, 0.44f, 0.46f, 1f),
+        Trousers = new(0.25f, 0.27f, 0.3f, 1f),
+        HasVest = false,
+        Bulk = 0.92f,
+        Hair = new(0.55f, 0.38f, 0.2f, 1f),
+        HairStyle = HairStyle.Long,
+        Skin = new(0.93f, 0.76f, 0.64f, 1f),
         Proportions = new HumanoidProportions { Scale = 0.96f },
     };
 
@@ -39,8 +44,13 @@ public sealed record HumanoidLook
     /// <summary>Heavy armour and a helmet.</summary>
     public static readonly HumanoidLook Heavy = new()
     {
-        Shirt = new(0.3f, 0.27f, 0.2f, 1f), Trousers = new(0.32f, 0.29f, 0.22f, 1f), Vest = new(0.2f, 0.2f, 0.18f, 1f),
-        HasHelmet = true, Bulk = 1.12f, Skin = new(0.6f, 0.43f, 0.32f, 1f), HairStyle = HairStyle.Shaved,
+        Shirt = new(0.3f, 0.27f, 0.2f, 1f),
+        Trousers = new(0.32f, 0.29f, 0.22f, 1f),
+        Vest = new(0.2f, 0.2f, 0.18f, 1f),
+        HasHelmet = true,
+        Bulk = 1.12f,
+        Skin = new(0.6f, 0.43f, 0.32f, 1f),
+        HairStyle = HairStyle.Shaved,
         Proportions = new HumanoidProportions { Scale = 1.03f },
     };
 }

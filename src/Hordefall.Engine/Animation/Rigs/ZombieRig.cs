@@ -40,18 +40,30 @@ public sealed record ZombieLook
     public static readonly ZombieLook Man = new();
     public static readonly ZombieLook Fat = new()
     {
-        Skin = new(0.62f, 0.6f, 0.5f, 1f), Shirt = new(0.7f, 0.68f, 0.6f, 1f), Trousers = new(0.3f, 0.25f, 0.2f, 1f),
-        Bulk = 1.3f, Belly = 0.14f, HairStyle = HairStyle.Shaved,
+        Skin = new(0.62f, 0.6f, 0.5f, 1f),
+        Shirt = new(0.7f, 0.68f, 0.6f, 1f),
+        Trousers = new(0.3f, 0.25f, 0.2f, 1f),
+        Bulk = 1.3f,
+        Belly = 0.14f,
+        HairStyle = HairStyle.Shaved,
     };
     public static readonly ZombieLook Soldier = new()
     {
-        Skin = new(0.5f, 0.56f, 0.45f, 1f), Shirt = new(0.32f, 0.36f, 0.24f, 1f), Trousers = new(0.3f, 0.33f, 0.22f, 1f),
-        Hair = new(0.28f, 0.31f, 0.2f, 1f), HasHelmet = true, Proportions = new HumanoidProportions { Scale = 1.03f },
+        Skin = new(0.5f, 0.56f, 0.45f, 1f),
+        Shirt = new(0.32f, 0.36f, 0.24f, 1f),
+        Trousers = new(0.3f, 0.33f, 0.22f, 1f),
+        Hair = new(0.28f, 0.31f, 0.2f, 1f),
+        HasHelmet = true,
+        Proportions = new HumanoidProportions { Scale = 1.03f },
     };
     public static readonly ZombieLook Woman = new()
     {
-        Skin = new(0.64f, 0.66f, 0.55f, 1f), Shirt = new(0.5f, 0.22f, 0.25f, 1f), Trousers = new(0.5f, 0.22f, 0.25f, 1f),
-        Hair = new(0.35f, 0.22f, 0.12f, 1f), HairStyle = HairStyle.Long, Bulk = 0.85f,
+        Skin = new(0.64f, 0.66f, 0.55f, 1f),
+        Shirt = new(0.5f, 0.22f, 0.25f, 1f),
+        Trousers = new(0.5f, 0.22f, 0.25f, 1f),
+        Hair = new(0.35f, 0.22f, 0.12f, 1f),
+        HairStyle = HairStyle.Long,
+        Bulk = 0.85f,
         Proportions = new HumanoidProportions { Scale = 0.92f },
     };
 }

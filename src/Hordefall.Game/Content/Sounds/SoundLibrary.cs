@@ -1,34 +1,52 @@
+using System.Collections.Concurrent;
 using Hordefall.Engine.Audio;
 
 namespace Hordefall.Game.Content.Sounds;
 
 /// <summary>
-/// Every sound of the game, made by the synthesizer at start-up and registered in the sound bank by
-/// name. The sounds are deterministic (fixed seeds) and made once per process; later calls to
-/// <see cref="RegisterAll"/> register the same clips again.
+/// Every sound of the game, made by the synthesizer and registered in the sound bank by name. The
+/// sounds are deterministic (fixed seeds) and made once per process: <see cref="RegisterAll"/>
+/// registers them at once and makes them on worker threads in the background; a sound asked for
+/// before its turn is made on the spot (or waited for), so nobody ever gets half a clip.
 /// </summary>
 public static class SoundLibrary
 {
     static readonly object Gate = new();
-    static (string name, AudioClip clip)[]? made;
+    static (string name, Lazy<AudioClip> clip)[]? clips;
+    static Task? warmUp;
 
     /// <summary>Every name this library registers, in order.</summary>
     public static IReadOnlyList<string> Names => Recipes.Select(r => r.name).ToArray();
 
-    /// <summary>Makes (once) and registers every sound.</summary>
+    /// <summary>Registers every sound and starts making them in the background.</summary>
     public static void RegisterAll()
     {
         lock (Gate)
         {
-            if (made == null)
+            if (clips == null)
             {
-                var recipes = Recipes;
-                var clips = new AudioClip[recipes.Length];
-                Parallel.For(0, recipes.Length, i => clips[i] = recipes[i].make().ToClip(recipes[i].name));
-                made = recipes.Select((r, i) => (r.name, clips[i])).ToArray();
+                clips = Recipes.Select(r => (r.name, new Lazy<AudioClip>(() => r.make().ToClip(r.name), LazyThreadSafetyMode.ExecutionAndPublication))).ToArray();
+                // The longest (the music, listed last) start first, one sound per worker at a time.
+                var longestFirst = clips.Reverse().ToArray();
+                warmUp = Task.Run(() => Parallel.ForEach(Partitioner.Create(longestFirst, loadBalance: true), c => _ = c.clip.Value));
             }
-            foreach (var (name, clip) in made) SoundBank.Register(name, clip);
+            foreach (var (name, clip) in clips) SoundBank.Register(name, clip);
         }
+    }
+
+    /// <summary>Makes one sound afresh, bypassing the cache (tests compare it with the registered clip).</summary>
+    internal static AudioClip Make(string name)
+    {
+        foreach (var (n, make) in Recipes)
+            if (n == name) return make().ToClip(n);
+        throw new KeyNotFoundException($"No sound named \"{name}\" in the library.");
+    }
+
+    /// <summary>Registers every sound and waits until all are made.</summary>
+    public static void RegisterAllNow()
+    {
+        RegisterAll();
+        warmUp!.Wait();
     }
 
     static (string name, Func<SynthBuffer> make)[] Recipes =>
@@ -120,23 +138,28 @@ public static class SoundLibrary
 
     // --- guns ---
 
-    /// <summary>A gun shot: a bright crack of noise, a low pitch-dropping thump and a short room tail.</summary>
+    /// <summary>
+    /// A gun shot: a loud broadband crack (driven hard for grit), a low pitch-dropping thump under it,
+    /// and a short room tail.
+    /// </summary>
     static SynthBuffer Shot(float length, float crack, float thumpFrom, float thumpTo, float body, float tail, float drive, int seed)
     {
-        var transient = new SynthBuffer(0.01f).Noise(NoiseColor.White, 0f, 0.004f, 1f, Envelope.Percussive(0f, 0.004f), seed).HighPass(2500f);
-        var crackLayer = new SynthBuffer(length).Noise(NoiseColor.White, 0f, body, 1f, Envelope.Percussive(0.0008f, body), seed + 1)
-            .BandPass(crack, 0.6f).LowPass(7000f);
-        var thump = new SynthBuffer(length).Tone(Waveform.Sine, thumpFrom, thumpTo, 0f, body * 1.2f, 1f, Envelope.Percussive(0.001f, body * 1.2f), sweepCurve: 3f);
-        var roomTail = new SynthBuffer(length).Noise(NoiseColor.Pink, 0.005f, tail, 0.45f, Envelope.Percussive(0.01f, tail), seed + 2)
-            .LowPassSweep(3000f, 400f);
+        var blast = new SynthBuffer(length)
+            .Noise(NoiseColor.White, 0f, 0.006f, 1.6f, Envelope.Percussive(0f, 0.006f), seed)
+            .Noise(NoiseColor.White, 0f, body, 1f, Envelope.Percussive(0.0005f, body), seed + 1);
+        var crackLayer = new SynthBuffer(length).Mix(blast).BandPass(crack, 0.45f).Distort(drive);
+        var air = new SynthBuffer(length).Mix(blast).HighPass(4000f);
+        var thump = new SynthBuffer(length).Tone(Waveform.Sine, thumpFrom, thumpTo, 0f, body, 1f, Envelope.Percussive(0.001f, body), sweepCurve: 3f)
+            .Distort(1.5f);
+        var roomTail = new SynthBuffer(length).Noise(NoiseColor.Pink, 0.004f, tail, 0.5f, Envelope.Percussive(0.01f, tail), seed + 2)
+            .LowPassSweep(3500f, 400f);
         return new SynthBuffer(length)
-            .Mix(transient, 0f, 0.8f)
-            .Mix(crackLayer, 0f, 0.9f)
-            .Mix(thump, 0f, 1.0f)
+            .Mix(crackLayer, 0f, 1f)
+            .Mix(air, 0f, 0.5f)
+            .Mix(thump, 0f, 0.55f)
             .Mix(roomTail)
-            .Distort(drive)
             .RemoveDc()
-            .FadeEdges(0.0005f, 0.02f)
+            .FadeEdges(0.0003f, 0.02f)
             .Normalize(0.95f);
     }
 
@@ -190,8 +213,8 @@ public static class SoundLibrary
             .BandPass(from, 2f).HighPassSweep(from * 0.5f, to * 0.5f);
 
     static SynthBuffer ReloadPistol() => new SynthBuffer(1.25f)
-        .Mix(MetalClick(0.9f, 401, 0.8f), 0.08f)                    // release button
-        .Mix(Slide(0.12f, 1400f, 900f, 402), 0.12f, 0.5f)           // magazine out
+        .Mix(MetalClick(0.9f, 401, 1.2f), 0.08f)                    // release button
+        .Mix(Slide(0.12f, 1400f, 900f, 402), 0.12f, 1.2f)           // magazine out
         .Mix(Thud(1.2f, 403), 0.62f, 0.9f).Mix(MetalClick(1.1f, 404, 1f), 0.64f)   // magazine in
         .Mix(Slide(0.16f, 1800f, 2600f, 405), 0.9f, 0.7f)           // slide back
         .Mix(MetalClick(0.8f, 406, 1f), 1.07f).Mix(Thud(1.6f, 407, 0.05f), 1.07f, 0.5f) // slide forward
@@ -334,7 +357,7 @@ public static class SoundLibrary
         var f2 = new SynthBuffer(length).Mix(buzz).BandPass(formant2, 4f);
         var low = new SynthBuffer(length).Mix(buzz).LowPass(formant1 * 0.8f);
         var air = new SynthBuffer(length).Noise(NoiseColor.Pink, 0f, length, breath, Envelope.Gate(0.02f), seed).BandPass(formant1 * 1.4f, 1f);
-        return new SynthBuffer(length).Mix(low, 0f, 0.6f).Mix(f1, 0f, 1.4f).Mix(f2, 0f, 0.8f).Mix(air)
+        return new SynthBuffer(length).Mix(low, 0f, 0.35f).Mix(f1, 0f, 1.8f).Mix(f2, 0f, 1.2f).Mix(air)
             .Distort(drive).Shape(shape, length).RemoveDc();
     }
 
@@ -342,7 +365,7 @@ public static class SoundLibrary
     {
         var moan = Voice(length, pitch * 1.1f, pitch * 0.85f, 4.5f, 0.8f, 520f, 1050f, 0.5f, 2.5f, new Envelope(length * 0.3f, length * 0.4f, 0.6f, length * 0.3f), seed)
             .Tremolo(7f, 0.35f);
-        var breathIn = new SynthBuffer(0.7f).Noise(NoiseColor.Pink, 0f, 0.6f, 0.4f, new Envelope(0.3f, 0.2f, 0.5f, 0.1f), seed + 1).BandPass(900f, 1.2f);
+        var breathIn = new SynthBuffer(0.7f).Noise(NoiseColor.Pink, 0f, 0.6f, 1.2f, new Envelope(0.3f, 0.2f, 0.5f, 0.1f), seed + 1).BandPass(900f, 1.2f);
         return new SynthBuffer(length + 0.7f + silence).Mix(breathIn).Mix(moan, 0.55f).FadeEdges(0.01f, 0.02f).Normalize(0.7f);
     }
 
