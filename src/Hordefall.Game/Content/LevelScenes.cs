@@ -44,7 +44,7 @@ public static class LevelScenes
     static IEnumerable<float> Build(string map, int sectors)
     {
         bool night = IsNight(map);
-        RenderSettings.AmbientColor = night ? new Color(0.12f, 0.13f, 0.2f) : new Color(0.42f, 0.42f, 0.46f);
+        RenderSettings.AmbientColor = night ? new Color(0.2f, 0.22f, 0.32f) : new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.SkyColor = night ? new Color(0.04f, 0.05f, 0.1f) : map == "map_survive" ? new Color(0.75f, 0.45f, 0.3f) : new Color(0.55f, 0.65f, 0.78f);
         RenderSettings.FogColor = RenderSettings.SkyColor;
         RenderSettings.FogEnabled = true;
