@@ -23,9 +23,6 @@ internal sealed class PrefsCipher
 
     PrefsCipher(byte[] key) => gcm = new AesGcm(key, TagSize);
 
-    /// <summary>A cipher under a fresh key that is never written anywhere (in-memory stores).</summary>
-    public static PrefsCipher Ephemeral() => new(RandomNumberGenerator.GetBytes(KeySize));
-
     /// <summary>
     /// Reads the key file, or creates it (mode 0600) when it does not exist. A key file of the wrong
     /// size is moved aside (kept) and replaced. Null when no key file can be read or written.
