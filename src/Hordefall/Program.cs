@@ -15,6 +15,8 @@ public static class Program
             return 2;
         }
         Log.Echo = true;
+        // Online play without a server address set: the game hosts a room server on loopback itself.
+        Engine.Net.Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
         using var host = StandardModules.CreateHost(options);
         Game.GameSetup.Register(host);
         return host.Run();
