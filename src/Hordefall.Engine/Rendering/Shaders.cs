@@ -71,11 +71,11 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 vec3 v = toEye / max(eyeDist, 0.0001);
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
                 light += sunColor * ndl;
-                if (ndl > 0.0) spec += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.15;
+                if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.15;
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPos[i] - fragPosition;
@@ -85,9 +85,9 @@ internal static class Shaders
                     vec3 pl = d / max(dist, 0.0001);
                     float pn = max(dot(n, pl), 0.0);
                     light += pointColor[i] * pn * att;
-                    if (pn > 0.0) spec += pointColor[i] * att * pow(max(dot(n, normalize(pl + v)), 0.0), 24.0) * 0.2;
+                    if (pn > 0.0) specular += pointColor[i] * att * pow(max(dot(n, normalize(pl + v)), 0.0), 24.0) * 0.2;
                 }
-                col = col * light + spec;
+                col = col * light + specular;
             }
             col += emission;
             if (fogDensity > 0.0)

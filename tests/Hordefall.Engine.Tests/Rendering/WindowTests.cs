@@ -38,9 +38,14 @@ public class WindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Runs the real game for 60 frames in a window and checks the screenshot it leaves. Needs a display (CI runs under xvfb-run).</summary>
-    [Fact]
-    public void TheGameDrawsItsStartSceneIntoAScreenshot()
+    /// <summary>
+    /// Runs the real game for 60 frames in a window, on its start scene (the menu) and on a level,
+    /// and checks the screenshot it leaves. Needs a display (CI runs under xvfb-run).
+    /// </summary>
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("--scene map1 --sector 1", "RPC_SpawnCommand: Local Player Joined, mode: offline")]
+    public void TheGameDrawsItsStartSceneIntoAScreenshot(string start, string expectedLine)
     {
         if (!HasDisplay)
         {
@@ -53,13 +58,14 @@ public class WindowTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shots", "shot.png");
-            var (code, text) = GameAssembly.Run("dotnet", $"\"{dll}\" --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
+            var (code, text) = GameAssembly.Run("dotnet", $"\"{dll}\" {start} --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
             output.WriteLine(text);
             Assert.True(code == 0, $"exit code {code}\n{text}");
             Assert.True(File.Exists(shot), "the screenshot was written at the given path");
             int colours = PngColours(shot);
             output.WriteLine($"{colours} distinct colours in the screenshot");
             Assert.True(colours > 50, $"the screenshot has only {colours} colours");
+            Assert.Contains(expectedLine, text);
         }
         finally
         {
