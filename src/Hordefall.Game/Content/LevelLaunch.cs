@@ -16,7 +16,7 @@ public static class LevelLaunch
     {
         LevelScenes.Register();
         LevelMenuStandIn.Register();
-        LevelCharacters.Register();
+        PlayerTemplates.RegisterAll();
         Scenes.Loaded -= AddExitKey;
         Scenes.Loaded += AddExitKey;
     }

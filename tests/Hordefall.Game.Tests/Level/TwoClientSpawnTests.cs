@@ -58,6 +58,11 @@ public sealed class TwoClientSpawnTests : IDisposable
         Pump(() => sw.ElapsedMilliseconds > ms, ms + 5000);
     }
 
+    static object?[] PosRot(ReceivedRpc r) => r.Args.Length == 1 && r.Args[0] is object?[] inner ? inner : r.Args;
+
+    static bool IsCommandFor(ReceivedRpc r, int signature) =>
+        r.Method == "RPC_SpawnCommand" && PosRot(r) is { Length: 3 } a && a[2] is int sig && sig == signature;
+
     [Fact]
     public void Each_member_gets_its_own_command_and_creates_only_its_own_character()
     {
@@ -78,12 +83,14 @@ public sealed class TwoClientSpawnTests : IDisposable
         Pump(() => other.InRoom);
         int otherSignature = spawn.signature ^ 0x13579;
         Assert.True(other.SendRpc(SpawnView, "RPC_RequestSpawn", RpcTarget.MasterClient, otherSignature));
-        Pump(() => otherCalls.Any(r => r.Method == "RPC_SpawnCommand"));
+        Pump(() => otherCalls.Any(r => IsCommandFor(r, otherSignature)));
         Settle();
 
         // The master answered the asker, every member heard it, and only the asker may act on it.
-        var command = Assert.Single(otherCalls, r => r.Method == "RPC_SpawnCommand");
-        var posRot = command.Args.Length == 1 && command.Args[0] is object?[] inner ? inner : command.Args;
+        // (The master's own request may be answered twice while the joined-room notice is also
+        // delivered after the load; those commands carry the master's signature, not this one.)
+        var command = Assert.Single(otherCalls, r => IsCommandFor(r, otherSignature));
+        var posRot = PosRot(command);
         Assert.Equal(otherSignature, posRot[2]);
         Assert.Contains(SpawnPoints, p => Vector3.Distance(p, (Vector3)posRot[0]!) < 1e-4f);
         Assert.Single(Characters());

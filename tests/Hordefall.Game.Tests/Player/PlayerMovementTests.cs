@@ -1,0 +1,225 @@
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Input;
+using Hordefall.Engine.Physics;
+using Hordefall.Engine.Rendering;
+using Hordefall.Engine.Store;
+using Hordefall.Game.Player;
+
+namespace Hordefall.Game.Tests.Player;
+
+/// <summary>Both movement paths, sprint, grenades, falling and the hit reaction, driven as a player would.</summary>
+public class PlayerMovementTests
+{
+    static SimulatedInput Sim => Input.Simulate;
+
+    [Fact]
+    public void NoInputStopsAnyInputMovesAtFullMagnitude()
+    {
+        using var f = new PlayerFixture("map1", 1).Spawn();
+        f.Frame(5);
+        Assert.Equal(0f, f.Pm.inputMagnitude);
+        Assert.True(f.Pm.anim!.GetBool("IsStopRU"));
+
+        Sim.Press(Key.D);
+        f.Frame(2);
+        Assert.Equal(1f, f.Pm.inputMagnitude, 4);
+        Assert.False(f.Pm.anim.GetBool("IsStopRU"));
+        Sim.Release(Key.D);
+        f.Frame(60);
+        Assert.True(f.Pm.anim.GetBool("IsStopRU"));
+    }
+
+    [Fact]
+    public void TheAnimationCarriesTheBodyAndAWallStopsIt()
+    {
+        using var f = new PlayerFixture("map1", 1, () => Box("Wall", new Vector3(0, 1.5f, 4.2f), new Vector3(6, 3, 0.4f))).Spawn();
+        Sim.Press(Key.W);
+        f.Frame(30);
+        float z = f.Pm.animatorObj.Position.Z;
+        Assert.True(z > 0.5f, $"the run should have carried the body forward, at z {z}");
+        f.Frame(180);
+        z = f.Pm.animatorObj.Position.Z;
+        Assert.InRange(z, 3f, 4.0f - 0.25f);
+        Assert.Equal("Locomotion", f.Pm.anim!.GetCurrentStateInfo(0).Name);
+        Sim.Release(Key.W);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1f, 0f)]     // close to the lane: no pull
+    [InlineData(0.7f, 1f, -0.7f)]  // pulled back toward the lane
+    [InlineData(-0.8f, -1f, 0.8f)]
+    [InlineData(2.5f, 1f, -1f)]    // at most one full step
+    [InlineData(0.7f, 0.1f, 0f)]   // walking too slowly sideways: no pull
+    [InlineData(0.7f, 0.5f, -0.35f)]
+    public void LaneCorrectionPullsTowardTheLane(float depth, float horizontal, float expected) =>
+        Assert.Equal(expected, PlayerMovement.LaneCorrection(depth, horizontal), 4);
+
+    [Theory]
+    [InlineData(4f, Key.W, 0f)]   // beyond the far limit: no further away
+    [InlineData(4f, Key.S, -1f)]  // but back toward the lane
+    [InlineData(-4f, Key.S, 0f)]
+    [InlineData(-4f, Key.W, 1f)]
+    [InlineData(2f, Key.W, 1f)]   // inside the lane: free
+    public void SideViewLaneLimitsBeyondThreeMetres(float depth, Key key, float expectedSign)
+    {
+        using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
+        Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
+        f.Pm.animatorObj.LocalPosition = new Vector3(0, 0.02f, depth);
+        Sim.Press(key);
+        f.Frame(20);
+        Assert.Equal(expectedSign, MathF.Sign(f.Pm.vertical));
+        Assert.Equal(expectedSign == 0 ? 0f : 1f, f.Pm.inputMagnitude, 3);
+        Sim.Release(key);
+    }
+
+    [Fact]
+    public void GrenadeThrowSpendsOneStoredGrenadeAndIgnoresPressesMeanwhile()
+    {
+        using var f = new PlayerFixture("map1", 1);
+        Prefs.SetInt("grenadesBought", 2);
+        f.Spawn();
+        Assert.Equal(2, f.Pm.grenadeCount);
+        Assert.Equal(2, f.Pm.hud!.i_currentGrenades);
+        Sim.Press(Key.G);
+        f.Frame();
+        Sim.Release(Key.G);
+        f.Frame();
+        Assert.True(f.Pm.isBusy);
+        Assert.Equal(1, f.Pm.grenadeCount);
+        Assert.Equal(1, Prefs.GetInt("grenadesBought"));
+        f.Frame(10); // the upper body fades out first
+        Assert.Equal(0f, f.Pm.anim!.GetLayerWeight(1));
+        Assert.True(f.Pm.anim.GetBool("IsGrenade"));
+
+        Sim.Press(Key.G); // a second press during the throw
+        f.Frame();
+        Sim.Release(Key.G);
+        f.Frame(36);
+        Assert.Equal(1, f.Pm.grenadeCount);
+        var g = f.Pm.lastGrenade;
+        Assert.NotNull(g);
+        f.Frame();
+        var v = g!.GetComponent<Rigidbody>()!.Velocity;
+        Assert.InRange(v.Length(), 10f, 16f);
+        f.Frame(40);
+        Assert.False(f.Pm.isBusy);
+        Assert.Equal(1f, f.Pm.anim.GetLayerWeight(1));
+    }
+
+    [Fact]
+    public void NoGrenadesNoThrow()
+    {
+        using var f = new PlayerFixture("map1", 1);
+        Prefs.SetInt("grenadesBought", 0);
+        f.Spawn();
+        Sim.Press(Key.G);
+        f.Frame(3);
+        Sim.Release(Key.G);
+        Assert.False(f.Pm.isBusy);
+        Assert.Null(f.Pm.lastGrenade);
+    }
+
+    [Fact]
+    public void RemoteCopysThrowLeavesThisDevicesStockAlone()
+    {
+        using var f = new PlayerFixture("map1", 1);
+        Prefs.SetInt("grenadesBought", 3);
+        f.Spawn();
+        f.Zi.isLocal = false;
+        f.Zi.GetButton("Fire3");
+        f.Zi.RPC_updateControls(false, false, false, true, false);
+        f.Frame();
+        Assert.True(f.Pm.isBusy);
+        Assert.Equal(2, f.Pm.grenadeCount);
+        Assert.Equal(3, Prefs.GetInt("grenadesBought"));
+    }
+
+    [Fact]
+    public void SprintStartsOnlyWhileMoving()
+    {
+        using var f = new PlayerFixture("map1", 1).Spawn();
+        Sim.Press(Key.LeftShift);
+        f.Frame(20);
+        Assert.NotEqual("SprintLoop", f.Pm.anim!.GetCurrentStateInfo(0).Name);
+        Assert.False(ShootGate.forbidShoot);
+        Sim.Release(Key.LeftShift);
+        f.Frame();
+
+        Sim.Press(Key.W);
+        f.Frame(30);
+        Sim.Press(Key.LeftShift);
+        f.Frame(30);
+        Assert.Equal("SprintLoop", f.Pm.anim.GetCurrentStateInfo(0).Name);
+        Assert.True(ShootGate.forbidShoot);
+        Assert.True(f.Pm.syncData.sprintDown);
+        Sim.Release(Key.LeftShift);
+        f.Frame(40);
+        Assert.False(ShootGate.forbidShoot);
+        Assert.Equal("Locomotion", f.Pm.anim.GetCurrentStateInfo(0).Name);
+        Sim.Release(Key.W);
+    }
+
+    [Theory]
+    [InlineData(1, 100000f)]
+    [InlineData(1, -100000f)]
+    [InlineData(0, 100000f)]
+    public void PitchIsCutToFortyFiveDegrees(int sector, float mouseY)
+    {
+        using var f = new PlayerFixture("map1", sector).Spawn();
+        Sim.MoveMouse(new Vector2(0, mouseY));
+        f.Frame();
+        Assert.Equal(45f, MathF.Abs(f.Pm.rotationY), 3);
+        Assert.Equal(-MathF.Sign(mouseY) * 45f, f.Pm.rotationY, 3); // inverted by default
+    }
+
+    [Fact]
+    public void FallingOffStartsTheFallAndLandingEndsIt()
+    {
+        using var f = new PlayerFixture("map1", 1).Spawn(new Vector3(0, 4, 0));
+        Assert.True(f.Pm.isFallingTrig);
+        Assert.True(Log.Contains("falling"));
+        Assert.True(f.Pm.anim!.GetBool("IsFalling"));
+        f.Frame(90);
+        Assert.False(f.Pm.isFallingTrig);
+        Assert.False(f.Pm.anim.GetBool("IsFalling"));
+        Assert.InRange(f.Pm.animatorObj.Position.Y, -0.05f, 0.1f);
+    }
+
+    [Fact]
+    public void StandingOnTheGroundIsNotFalling()
+    {
+        using var f = new PlayerFixture("map1", 1).Spawn();
+        f.Frame(30);
+        Assert.False(f.Pm.isFallingTrig);
+        Assert.False(Log.Contains("falling"));
+    }
+
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(0f, false)]
+    public void HitReactionTurnsToTheAttackerAndKicksBackWhileAlive(float health, bool kicks)
+    {
+        using var f = new PlayerFixture("map1", 1).Spawn();
+        var zombie = SceneObject.Create("Zombie", new Vector3(3, 0, 0), Quaternion.Identity);
+        f.Pm.toGetHit(zombie.Transform, health);
+        Assert.True(f.Pm.isBusy);
+        Assert.True(f.Pm.anim!.GetBool("IsHit1"));
+        f.Frame(32);
+        Assert.False(f.Pm.isBusy);
+        Assert.False(f.Pm.anim.GetBool("IsHit1"));
+        Assert.True(Vector3.Dot(f.Pm.animatorObj.Forward, Vector3.UnitX) > 0.95f);
+        f.Frame(2);
+        Assert.Equal(kicks, f.Pm.anim.GetCurrentStateInfo(0).Name == "Kick" || f.Pm.anim.GetNextStateInfo(0).Name == "Kick");
+    }
+
+    internal static SceneObject Box(string name, Vector3 center, Vector3 size, string tag = "Untagged", int layer = 0)
+    {
+        var o = SceneObject.Create(name, center, Quaternion.Identity);
+        o.Transform.LocalScale = size;
+        o.Tag = tag;
+        o.Layer = layer;
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+}
