@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Net;
+using Hordefall.Game.Player;
+using Hordefall.RoomServer;
+
+namespace Hordefall.Game.Tests.Player;
+
+/// <summary>
+/// The owner's buttons reach the other room members through a real room server, a remote copy takes
+/// them, and nobody but the owner can press a character's buttons.
+/// </summary>
+public sealed class ControlBroadcastTests : IDisposable
+{
+    const string Template = "Mult_MainPlayerLocal_F";
+    readonly RoomServer.RoomServer server = new(new RoomServerOptions { Port = 0, Bind = "127.0.0.1" });
+    readonly PlayerFixture f;
+    readonly NetClient other = new(sceneBound: false);
+    readonly List<ReceivedRpc> otherCalls = new();
+
+    public ControlBroadcastTests()
+    {
+        Assert.True(server.Start());
+        f = new PlayerFixture("map1", 1);
+        other.RpcReceived += r => otherCalls.Add(r);
+        Network.OfflineMode = false;
+        Assert.True(Network.Client.Connect("127.0.0.1", server.Port, "1.5"));
+        Assert.True(other.Connect("127.0.0.1", server.Port, "1.5"));
+        Run(() => Network.Client.IsConnected && other.IsConnected);
+        Assert.True(Network.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
+        Run(() => Network.InRoom);
+        Assert.True(other.JoinRoom("room"));
+        Run(() => other.InRoom && Network.PlayerList.Length == 2);
+    }
+
+    public void Dispose()
+    {
+        other.Dispose();
+        f.Dispose();
+        server.Dispose();
+    }
+
+    void Run(Func<bool> until, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(sw.ElapsedMilliseconds < timeoutMs, "timed out");
+            f.Frame();
+            other.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    static bool Fire1Of(ReceivedRpc r) => r.Method == "RPC_updateControls" && r.Args.Length == 5 && r.Args[2] is true;
+
+    [Fact]
+    public void The_owner_broadcasts_its_buttons_to_the_others()
+    {
+        var mine = Network.Instantiate(Template, Vector3.Zero, Quaternion.Identity)!;
+        var zi = mine.GetComponent<ZPlayerInput>()!;
+        var view = mine.GetComponent<NetView>()!;
+        Run(() => zi.isLocal && Clock.FrameCount > 10);
+        zi.GetButton("Fire1");
+        zi.PrimaryFire(true);
+
+        // The broadcast starts a second after the character starts, then runs every frame.
+        Run(() => otherCalls.Any(Fire1Of), 8000);
+        var call = otherCalls.First(Fire1Of);
+        Assert.Equal(view.ViewId, call.ViewId);
+        Assert.Equal(Network.Client.LocalActor, call.Sender);
+        Assert.Equal(RpcTarget.OthersBuffered, call.Target);
+    }
+
+    [Fact]
+    public void A_remote_copy_takes_its_owners_buttons_and_ignores_anyone_else()
+    {
+        int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        Assert.NotEqual(0, viewId);
+        SceneObject? copy = null;
+        Run(() => (copy = Scenes.Active.FindComponents<NetView>().FirstOrDefault(v => v.ViewId == viewId)?.SceneObject) != null);
+        var zi = copy!.GetComponent<ZPlayerInput>()!;
+        f.Frame(5);
+        Assert.False(zi.isLocal);
+        Assert.False(zi.GetButton("Fire1"));
+
+        // The owner presses fire: the copy on this client holds it.
+        other.SendRpc(viewId, "RPC_updateControls", RpcTarget.OthersBuffered, false, false, true, false, false);
+        Run(() => zi.GetButton("Fire1"));
+
+        // This client's own character cannot be pressed by another member.
+        var mine = Network.Instantiate(Template, Vector3.Zero, Quaternion.Identity)!;
+        var mineInput = mine.GetComponent<ZPlayerInput>()!;
+        int mineView = mine.GetComponent<NetView>()!.ViewId;
+        Run(() => Clock.FrameCount > 20);
+        mineInput.GetButton("Fire3");
+        Log.ClearCapture();
+        other.SendRpc(mineView, "RPC_updateControls", RpcTarget.All, false, false, false, true, false);
+        Run(() => Log.Contains("Dropped RPC_updateControls"));
+        Assert.False(mineInput.GetButton("Fire3"));
+    }
+}
