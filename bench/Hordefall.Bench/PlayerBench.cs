@@ -24,17 +24,29 @@ public sealed class PlayerBench : IBenchmark
         foreach (var a in args)
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
 
-        double empty = Measure(0, frames, Off.None, out _);
-        double full = Measure(4, frames, Off.None, out long alloc);
-        double noMover = Measure(4, frames, Off.Mover, out _);
-        double noAnimator = Measure(4, frames, Off.Mover | Off.Animator, out long allocOwn);
+        // One untimed pass with the characters first: the code the characters run is compiled in tiers
+        // as it gets hot, and the first configuration measured would otherwise carry that cost. Then
+        // every configuration is measured three times, interleaved, and the fastest run counts, so a
+        // burst of other work on the machine does not land on one configuration only.
+        int warmFrames = Math.Max(frames, 8000);
+        double cold = Measure(4, warmFrames, Off.None, out _);
+        double empty = double.MaxValue, full = double.MaxValue, noMover = double.MaxValue, noAnimator = double.MaxValue;
+        long alloc = 0, allocOwn = 0, allocEmpty = 0;
+        for (int rep = 0; rep < 3; rep++)
+        {
+            empty = Math.Min(empty, Measure(0, frames, Off.None, out allocEmpty));
+            full = Math.Min(full, Measure(4, frames, Off.None, out alloc));
+            noMover = Math.Min(noMover, Measure(4, frames, Off.Mover, out _));
+            noAnimator = Math.Min(noAnimator, Measure(4, frames, Off.Mover | Off.Animator, out allocOwn));
+        }
         double Per(double ms) => (ms - empty) / 4.0 * 1000.0;
         Console.WriteLine($"  scene without characters: {empty * 1000.0:F1} us/frame; with 4 characters: {full * 1000.0:F1} us/frame");
         Console.WriteLine($"  per character: {Per(full):F1} us/frame (target < 50)");
+        Console.WriteLine($"    (the untimed first {warmFrames} frames, code still being compiled: {Per(cold):F1} us per character)");
         Console.WriteLine($"    body mover (collide, slide, physics step): {Per(full) - Per(noMover):F1} us");
         Console.WriteLine($"    animator (states, blends, pose): {Per(noMover) - Per(noAnimator):F1} us");
         Console.WriteLine($"    input, movement, cameras, aim: {Per(noAnimator):F1} us (the characters keep steering, standing still)");
-        Console.WriteLine($"  allocated per frame with 4 characters: {alloc / (double)frames:F0} bytes ({allocOwn / (double)frames:F0} without mover and animator)");
+        Console.WriteLine($"  allocated per frame with 4 characters: {alloc / (double)frames:F0} bytes ({allocOwn / (double)frames:F0} without mover and animator, {allocEmpty / (double)frames:F0} in the scene without characters)");
     }
 
     [Flags]

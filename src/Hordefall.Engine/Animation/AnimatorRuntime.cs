@@ -318,19 +318,20 @@ public sealed partial class Animator
             float lw = li == 0 ? 1f : l.Weight;
             bool root = l.Def.RootMotion;
 
-            layerPose.ZeroForAccumulation();
+            bool layerPoses = writePose && lw > 0f;
+            if (layerPoses) layerPose.ZeroForAccumulation();
             float total = 0f;
             StateInstance? heaviest = null;
-            EvaluateInstance(l.Current, ref total, ref rootVel, ref turn, root, writePose && lw > 0f);
+            EvaluateInstance(l.Current, ref total, ref rootVel, ref turn, root, layerPoses);
             heaviest = l.Current;
             if (l.Next != null)
             {
-                EvaluateInstance(l.Next, ref total, ref rootVel, ref turn, root, writePose && lw > 0f);
+                EvaluateInstance(l.Next, ref total, ref rootVel, ref turn, root, layerPoses);
                 if (l.Next.Weight > heaviest.Weight) heaviest = l.Next;
             }
             for (int i = 0; i < l.Fading.Count; i++)
             {
-                EvaluateInstance(l.Fading[i], ref total, ref rootVel, ref turn, root, writePose && lw > 0f);
+                EvaluateInstance(l.Fading[i], ref total, ref rootVel, ref turn, root, layerPoses);
                 if (l.Fading[i].Weight > heaviest.Weight) heaviest = l.Fading[i];
             }
             if (lw > 0f) QueueEvents(heaviest);
@@ -380,11 +381,14 @@ public sealed partial class Animator
         float bw = -1f;
         for (int i = 0; i < leaves.Count; i++)
             if (leaves[i].Weight > bw) { bw = leaves[i].Weight; best = leaves[i].Clip; }
-        if (best == null || best.Events.Count == 0) return;
+        if (best == null) return;
+        var events = best.EventList;
+        if (events.Count == 0) return;
         float prev = s.PrevTime, now = s.Time;
         if (now < prev) return;
-        foreach (var e in best.Events)
+        for (int ei = 0; ei < events.Count; ei++)
         {
+            var e = events[ei];
             if (best.Loop)
             {
                 float k = MathF.Ceiling(prev - e.Time);

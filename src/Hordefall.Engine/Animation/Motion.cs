@@ -47,6 +47,8 @@ public sealed class AnimationClip : Motion
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
 
+    internal List<AnimationEvent> EventList => events;
+
     public AnimationClip AddEvent(float normalizedTime, string function, object? argument = null)
     {
         events.Add(new AnimationEvent(Math.Clamp(normalizedTime, 0f, 1f), function, argument));

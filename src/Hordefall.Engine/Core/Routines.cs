@@ -87,18 +87,24 @@ internal sealed class RoutineRunner(Scene scene)
     public void RunFixed() => Run(fixedStep, 1);
     public void RunEndOfFrame() => Run(endOfFrame, 2);
 
+    // The batch being run; routines scheduled while it runs go into the (cleared) live list.
+    readonly List<Routine> batch = new();
+
     void Run(List<Routine> list, int bucket)
     {
         if (list.Count == 0) return;
-        var batch = list.ToArray();
+        batch.Clear();
+        batch.AddRange(list);
         list.Clear();
-        foreach (var r in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            var r = batch[i];
             if (!r.IsRunning) continue;
             if (r.Owner == null || r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy) { r.IsRunning = false; continue; }
             if (bucket == 0 && !Ready(r)) { list.Add(r); continue; }
             Advance(r);
         }
+        batch.Clear();
     }
 
     static bool Ready(Routine r)

@@ -125,9 +125,9 @@ public sealed class CharacterMover : Collider
             }
         }
         if (MathF.Abs(vertical) > 1e-7f) pos = Slide(w, pos, up * vertical, cosSlope, ref flags, false);
-        else
+        else if ((flags & CollisionFlags.Below) == 0)
         {
-            // Stay in touch with the ground when walking on the flat.
+            // Stay in touch with the ground when walking on the flat (the step down may have found it already).
             var probe = CollisionFlags.None;
             SweepDistance(w, pos, -up, skinWidth * 2f, ref probe, false, out bool g, out Vector3 gn);
             if (g && Vector3.Dot(gn, up) >= cosSlope - 1e-4f) flags |= CollisionFlags.Below;

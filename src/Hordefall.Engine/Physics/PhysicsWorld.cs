@@ -992,7 +992,7 @@ public sealed class PhysicsWorld : SceneSystem
         float ext = radius + halfLength;
         var box = new JBoundingBox(c - new JVector(ext), c + new JVector(ext));
         world.DynamicTree.Query(candidates, box);
-        var cap = new CapsuleShape(radius, MathF.Max(halfLength * 2f, 1e-4f));
+        var cap = SupportPrimitives.CreateCapsule(radius, MathF.Max(halfLength, 5e-5f));
         var ori = J(orientation);
         bool any = false;
         foreach (var p in candidates)

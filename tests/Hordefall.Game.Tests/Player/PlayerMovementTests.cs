@@ -136,6 +136,23 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void ASideViewSprintRunsAlongTheLane()
+    {
+        using var f = new PlayerFixture("map1", 0).Spawn();
+        var start = f.Pm.animatorObj.Position;
+        Sim.Press(Key.D);
+        f.Frame(30);
+        Sim.Press(Key.LeftShift);
+        f.Frame(120);
+        Assert.Equal("SprintLoop", f.Pm.anim!.GetCurrentStateInfo(0).Name);
+        var now = f.Pm.animatorObj.Position;
+        Sim.Release(Key.LeftShift);
+        Sim.Release(Key.D);
+        Assert.True(now.X - start.X > 5f, $"the sprint should carry the body along the lane, moved {now - start}");
+        Assert.InRange(now.Z - start.Z, -1f, 1f);
+    }
+
+    [Fact]
     public void SprintStartsOnlyWhileMoving()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();

@@ -67,7 +67,13 @@ public static class CharacterAnimator
 
         var stop = l.AddState("RunStop", new BlendTree("RunStopBlend", BlendTreeType.Simple1D, "WalkStopAngle")
             .Add(Clips.RunStop, -180f).Add(Clips.RunStop, 180f));
-        var sprint = l.AddState("SprintLoop", Clips.Sprint);
+        // The sprint follows the input's direction: in the side view the body faces the camera's
+        // look direction and the lane runs sideways, so a forward-only sprint would run off the lane.
+        var sprint = l.AddState("SprintLoop", new BlendTree("SprintBlend", BlendTreeType.FreeformDirectional2D, "Horizontal", "Vertical")
+            .Add(Clips.Idle, 0f, 0f)
+            .Add(Clips.Sprint, 0f, RunInput)
+            .Add(Clips.RunBack, 0f, -RunInput)
+            .Add(Clips.RunLeft, -RunInput, 0f).Add(Clips.RunRight, RunInput, 0f));
         var fall = l.AddState("Rifle_FallingLoop", Clips.FallLoop);
         var land = l.AddState("Land", Clips.Land);
         var grenade = l.AddState("GrenadeThrow", Clips.GrenadeThrow);
