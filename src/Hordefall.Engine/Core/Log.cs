@@ -21,6 +21,9 @@ public static class Log
     /// <summary>Echo lines to stderr (the executable turns it on; tests keep it off).</summary>
     public static bool Echo { get; set; }
 
+    /// <summary>A log file larger than this when it is opened is moved aside to "NAME.1".</summary>
+    public static long MaxFileBytes { get; set; } = 8L * 1024 * 1024;
+
     /// <summary>Lines kept in memory at most; older ones are dropped first.</summary>
     public static int CaptureLimit { get; set; } = 20000;
 
@@ -68,6 +71,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                // One previous log is kept when the file has grown large; older lines go.
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

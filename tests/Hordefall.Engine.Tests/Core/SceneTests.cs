@@ -108,3 +108,32 @@ public class PlainBuilderLoadTests
         Assert.NotNull(Scenes.Active.Find("built"));
     }
 }
+
+public class LogFileTests
+{
+    [Fact]
+    public void A_large_log_file_is_moved_aside_when_opened_and_the_new_one_starts_empty()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hordefall-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "hordefall.log");
+        long saved = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 100;
+            File.WriteAllText(path, new string('x', 500));
+            Log.OpenFile(path);
+            Log.Info("fresh line");
+            Log.CloseFile();
+            Assert.Equal(500, new FileInfo(path + ".1").Length);
+            Assert.Contains("fresh line", File.ReadAllText(path));
+            Assert.DoesNotContain("xxx", File.ReadAllText(path));
+        }
+        finally
+        {
+            Log.MaxFileBytes = saved;
+            Log.CloseFile();
+            Directory.Delete(dir, true);
+        }
+    }
+}
