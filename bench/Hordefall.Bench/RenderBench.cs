@@ -11,7 +11,9 @@ namespace Hordefall.Bench;
 /// <summary>
 /// 1,000 lit boxes drawn through the engine (scene objects, renderers, the frame loop), then the same
 /// boxes with the same shader in a plain raylib loop in the same window; prints ms/frame and the ratio.
-/// Arguments: "frames=N" (default 300).
+/// Arguments: "frames=N" (default 300); "shadows" adds rows with the sun's real-time shadows on:
+/// the boxes again, and the first map's second sector with shadows off and on ("shadowmap=N" sets the
+/// depth map's edge, default 2048).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -24,8 +26,20 @@ public sealed class RenderBench : IBenchmark
     public void Run(string[] args)
     {
         int frames = 300;
+        bool shadows = false;
         foreach (var a in args)
+        {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
+            if (a == "shadows") shadows = true;
+            if (a.StartsWith("shadowmap=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(10), out int m)) RenderSettings.ShadowMapSize = m;
+        }
+        if (!BoxGrid(frames, shadows)) return;
+        if (shadows) MapShadows(frames);
+    }
+
+    /// <summary>The box grid through the engine, then through plain raylib loops; false without a window.</summary>
+    static bool BoxGrid(int frames, bool shadows)
+    {
 
         var positions = new List<Vector3>();
         for (int i = 0; i < Side * Side && positions.Count < Boxes; i++)
@@ -42,7 +56,7 @@ public sealed class RenderBench : IBenchmark
         if (!RenderModule.WindowOpen)
         {
             Console.WriteLine("  no window; skipped");
-            return;
+            return false;
         }
 
         host.RunFrames(30);
@@ -50,11 +64,61 @@ public sealed class RenderBench : IBenchmark
         for (int i = 0; i < frames; i++) host.RunFrame();
         double engineMs = sw.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"  engine: {engineMs:F2} ms/frame ({render.DrawnRenderers} renderers in {render.DrawCalls} draw calls)");
+        if (shadows)
+        {
+            double shadowMs = WithShadows(host, render, frames);
+            Console.WriteLine($"  engine, sun shadows on: {shadowMs:F2} ms/frame ({render.ShadowCasters} casters in {render.ShadowDrawCalls} depth draw calls); "
+                + $"{shadowMs - engineMs:F2} ms more, {shadowMs / engineMs:F2}x");
+        }
 
         var (loopMs, instancedMs) = RaylibLoop(positions, frames);
         Console.WriteLine($"  raylib loop, DrawMesh per box: {loopMs:F2} ms/frame");
         Console.WriteLine($"  raylib loop, DrawMeshInstanced: {instancedMs:F2} ms/frame");
         Console.WriteLine($"  ratio engine / raylib loop: {engineMs / loopMs:F2}x (target <= 1.5x); engine / instanced loop: {engineMs / instancedMs:F2}x");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return true;
+    }
+
+    /// <summary>Turns the sun's shadows on, measures, and turns them off again.</summary>
+    static double WithShadows(GameHost host, RenderModule render, int frames)
+    {
+        var sun = Light.Sun;
+        if (sun == null) return double.NaN;
+        sun.Shadows = LightShadows.Hard;
+        host.RunFrames(30);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        sun.Shadows = LightShadows.None;
+        return ms;
+    }
+
+    /// <summary>The real game on the first map, second sector: frame cost with the sun's shadows off, then on.</summary>
+    static void MapShadows(int frames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
+        Scenes.ResetAll();
+        var options = new HostOptions { DataDir = dir, Vsync = false, Scene = "map1" };
+        options.Extra["sector"] = "1";
+        using var host = StandardModules.CreateHost(options);
+        Hordefall.Game.GameSetup.Register(host);
+        host.Start();
+        var render = RenderModule.Current;
+        if (render == null)
+        {
+            Console.WriteLine("  map1: no window; skipped");
+            return;
+        }
+        host.RunFrames(120);
+        if (Light.Sun is { } sun) sun.Shadows = LightShadows.None;
+        host.RunFrames(30);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        double offMs = sw.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine($"  map1 sector 1, shadows off: {offMs:F2} ms/frame ({render.DrawnRenderers} renderers in {render.DrawCalls} draw calls)");
+        double onMs = WithShadows(host, render, frames);
+        Console.WriteLine($"  map1 sector 1, shadows on: {onMs:F2} ms/frame ({render.ShadowCasters} casters in {render.ShadowDrawCalls} depth draw calls); "
+            + $"{onMs - offMs:F2} ms more, {onMs / offMs:F2}x");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -4,6 +4,9 @@ namespace Hordefall.Engine.Rendering;
 
 public enum LightType { Directional, Point }
 
+/// <summary>Whether a light casts real-time shadows. Only the sun's switch is drawn.</summary>
+public enum LightShadows { None, Hard }
+
 /// <summary>
 /// A light. Directional lights shine along their transform's forward (+Z); the first enabled one is the
 /// sun. Point lights fade to nothing at their range.
@@ -19,6 +22,12 @@ public sealed class Light : Component
 
     /// <summary>Distance in metres where a point light's contribution reaches zero.</summary>
     public float Range { get; set; } = 10f;
+
+    /// <summary>
+    /// Real-time shadows. When the sun has them on, the scene is first drawn into a depth map from
+    /// the sun and lit surfaces in its reach are darkened where something stands between.
+    /// </summary>
+    public LightShadows Shadows { get; set; } = LightShadows.None;
 
     /// <summary>The sun: the first enabled directional light, or null.</summary>
     public static Light? Sun

@@ -48,6 +48,10 @@ public sealed class RenderModule : HostModule
     public int DrawnRenderers => scene.DrawnRenderers;
     public int DrawCalls => scene.DrawCalls;
 
+    /// <summary>Renderers drawn into the sun's shadow map, and its draw calls, in the last frame.</summary>
+    public int ShadowCasters => scene.ShadowCasters;
+    public int ShadowDrawCalls => scene.ShadowDrawCalls;
+
     /// <summary>
     /// Adds a drawing step that runs every frame after the 3D pass and the post effects, in order
     /// (lower first). Draw in screen pixels with the window's 2D calls. Dispose the handle to remove it.
@@ -147,9 +151,10 @@ public sealed class RenderModule : HostModule
         var sky = RenderSettings.SkyColor;
         var skyRl = new RlColor(sky.R8, sky.G8, sky.B8, (byte)255);
 
+        var cam = Camera.Main;
+        if (sceneReady) scene.DrawShadowMap(cam, (float)w / h);
         BeginDrawing();
         ClearBackground(skyRl);
-        var cam = Camera.Main;
         float scale = RenderSettings.RenderScale;
         if (sceneReady)
         {

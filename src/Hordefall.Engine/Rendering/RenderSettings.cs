@@ -6,6 +6,8 @@ namespace Hordefall.Engine.Rendering;
 public static class RenderSettings
 {
     static float renderScale = 1f;
+    static float shadowDistance = 50f;
+    static int shadowMapSize = 2048;
 
     public static Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
     public static Color SkyColor { get; set; } = new(0.45f, 0.55f, 0.68f);
@@ -20,6 +22,20 @@ public static class RenderSettings
     {
         get => renderScale;
         set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>How far from the camera, in metres, the sun's real-time shadows reach (they fade out before it).</summary>
+    public static float ShadowDistance
+    {
+        get => shadowDistance;
+        set => shadowDistance = float.IsFinite(value) ? Math.Clamp(value, 5f, 500f) : 50f;
+    }
+
+    /// <summary>Edge in texels of the sun's square depth map (256 to 4096).</summary>
+    public static int ShadowMapSize
+    {
+        get => shadowMapSize;
+        set => shadowMapSize = Math.Clamp(value, 256, 4096);
     }
 
     /// <summary>Back to the defaults of ambient, sky and fog (the render scale, a player setting, stays).</summary>

@@ -10,7 +10,7 @@ namespace Hordefall.Engine.Rendering;
 /// <summary>
 /// The 3D pass: culls the enabled renderers against the camera, groups alike ones into instanced
 /// draws, lights them with the lit shader, then draws blob shadows, particles, transparent
-/// surfaces and debug lines.
+/// surfaces and debug lines. When the sun casts shadows, a depth map is drawn from it first.
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
@@ -23,7 +23,21 @@ internal sealed unsafe class SceneRenderer
         public Raylib_cs.Material Material;
         public Texture2D DefaultTexture;
         public int ViewPos, Ambient, SunDir, SunColor, PointCount, PointPos, PointColor, PointRange, FogColor, FogDensity, Emission, Unlit, UvScale;
+        public int ShadowOn, LightVP, ShadowParams;
+        public int LastShadowOn = -1;
     }
+
+    sealed class DepthShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+    }
+
+    /// <summary>Texture slot of the lit material where the sun's depth map is bound.</summary>
+    const int ShadowMapSlot = (int)MaterialMapIndex.Metalness;
+
+    /// <summary>How far towards the sun, beyond the shadowed area, casters are still drawn (tall buildings).</summary>
+    const float CasterReach = 120f;
 
     readonly record struct BatchKey(Mesh Mesh, MaterialKey Material);
 
@@ -46,6 +60,17 @@ internal sealed unsafe class SceneRenderer
     readonly float[] pointRange = new float[Shaders.MaxPointLights];
     readonly float[] pointScore = new float[Shaders.MaxPointLights];
     Texture particleSprite = null!, shadowSprite = null!;
+
+    DepthShader? depthPlain, depthInstanced;
+    readonly Dictionary<Mesh, Batch> casterBatches = new();
+    readonly List<Batch> frameCasters = new();
+    uint shadowFbo;
+    uint shadowTexture;
+    int shadowSize;
+    bool shadowFailed;
+    bool shadowReady;
+    Matrix4x4 lightViewProj;
+    Vector4 shadowParams;
     Vector3 eye;
     float fogDensity;
     Color fogColor;
@@ -53,6 +78,10 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Renderers drawn and draw calls issued in the last frame.</summary>
     public int DrawnRenderers { get; private set; }
     public int DrawCalls { get; private set; }
+
+    /// <summary>Shadow casters and draw calls of the sun's depth map in the last frame (0 with shadows off).</summary>
+    public int ShadowCasters { get; private set; }
+    public int ShadowDrawCalls { get; private set; }
 
     public bool Load()
     {
@@ -101,8 +130,23 @@ internal sealed unsafe class SceneRenderer
             Emission = GetShaderLocation(sh, "emission"),
             Unlit = GetShaderLocation(sh, "unlit"),
             UvScale = GetShaderLocation(sh, "uvScale"),
+            ShadowOn = GetShaderLocation(sh, "shadowOn"),
+            LightVP = GetShaderLocation(sh, "lightVP"),
+            ShadowParams = GetShaderLocation(sh, "shadowParams"),
         };
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMapSlot] = GetShaderLocation(sh, "shadowMap");
         return l;
+    }
+
+    static DepthShader? LoadDepth(bool inst)
+    {
+        string head = inst ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
+        var sh = LoadShaderFromMemory(head + Shaders.DepthVertex, head + Shaders.DepthFragment);
+        if (!IsShaderValid(sh)) return null;
+        if (inst) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        var mat = LoadMaterialDefault();
+        mat.Shader = sh;
+        return new DepthShader { Shader = sh, Material = mat };
     }
 
     public void Unload()
@@ -113,8 +157,208 @@ internal sealed unsafe class SceneRenderer
             l.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
             UnloadShader(l.Shader);
         }
+        foreach (var d in new[] { depthPlain, depthInstanced })
+        {
+            if (d == null) continue;
+            d.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+            UnloadShader(d.Shader);
+        }
+        depthPlain = depthInstanced = null;
+        DropShadowTarget();
         batches.Clear();
         frameBatches.Clear();
+        casterBatches.Clear();
+        frameCasters.Clear();
+    }
+
+    void DropShadowTarget()
+    {
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        else if (shadowTexture != 0) Rlgl.UnloadTexture(shadowTexture);
+        shadowFbo = 0;
+        shadowTexture = 0;
+        shadowSize = 0;
+        shadowReady = false;
+    }
+
+    /// <summary>Makes (or remakes at a new size) the sun's depth target; false, logged once, if the driver cannot.</summary>
+    bool EnsureShadowTarget()
+    {
+        int size = RenderSettings.ShadowMapSize;
+        if (shadowFbo != 0 && shadowSize == size) return true;
+        DropShadowTarget();
+        depthPlain ??= LoadDepth(false);
+        depthInstanced ??= LoadDepth(true);
+        string? problem = null;
+        if (depthPlain == null || depthInstanced == null) problem = "the depth shader did not compile";
+        else
+        {
+            shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
+            shadowFbo = shadowTexture != 0 ? Rlgl.LoadFramebuffer() : 0;
+            if (shadowFbo != 0)
+            {
+                Rlgl.FramebufferAttach(shadowFbo, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                if (!Rlgl.FramebufferComplete(shadowFbo)) problem = "the depth target is incomplete";
+            }
+            else problem = "no depth texture or framebuffer";
+        }
+        if (problem == null)
+        {
+            shadowSize = size;
+            return true;
+        }
+        DropShadowTarget();
+        shadowFailed = true;
+        Log.OnceFor("shadow-map", LogLevel.Warning, $"Could not make the sun's {size}x{size} shadow map ({problem}); drawing without real-time shadows.");
+        return false;
+    }
+
+    /// <summary>
+    /// When the sun casts shadows, draws the depth map it samples: an orthographic view from the sun
+    /// around the part of the camera's view within the shadow distance, moved in whole texels so
+    /// shadows hold still as the camera moves. Call before the frame's target is bound.
+    /// </summary>
+    public void DrawShadowMap(Camera? camera, float aspect)
+    {
+        shadowReady = false;
+        ShadowCasters = 0;
+        ShadowDrawCalls = 0;
+        var sun = Light.Sun;
+        if (sun == null || sun.Shadows == LightShadows.None || shadowFailed) return;
+        if (!EnsureShadowTarget()) return;
+
+        Vector3 camPos;
+        Quaternion camRot;
+        float fov, near, far;
+        if (camera != null)
+        {
+            camPos = camera.Transform.Position;
+            camRot = camera.Transform.Rotation;
+            fov = camera.FieldOfView;
+            near = camera.Near;
+            far = camera.Far;
+        }
+        else
+        {
+            camPos = new Vector3(0, 3, -10);
+            camRot = MathUtil.LookRotation(-camPos);
+            fov = 60f;
+            near = 0.1f;
+            far = 1000f;
+        }
+        eye = camPos;
+        float reach = MathF.Min(RenderSettings.ShadowDistance, far);
+        near = MathF.Min(near, reach * 0.5f);
+
+        // The smallest sphere around the view's slice out to the reach: its size does not change as
+        // the camera turns, so the map's texels keep their size.
+        float tanV = MathF.Tan(fov * Mathf.Deg2Rad * 0.5f), tanH = tanV * Math.Max(0.01f, aspect);
+        float t2 = tanV * tanV + tanH * tanH;
+        float along = (reach + near) * (1f + t2) * 0.5f;
+        float radius;
+        if (along >= reach)
+        {
+            along = reach;
+            radius = reach * MathF.Sqrt(t2);
+        }
+        else radius = MathF.Sqrt(near * near * t2 + (near - along) * (near - along));
+        var centre = camPos + Vector3.Transform(Vector3.UnitZ, camRot) * along;
+
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(sun.Transform.Rotation)));
+        var lc = Vector3.Transform(centre, toLight);
+        float texel = 2f * radius / shadowSize;
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        float zMin = lc.Z - radius - CasterReach, zMax = lc.Z + radius;
+        float depth = zMax - zMin;
+        var proj = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / depth, 0,
+            -lc.X / radius, -lc.Y / radius, -2f * zMin / depth - 1f, 1);
+        lightViewProj = toLight * proj;
+        // a 2 cm depth bias, and an offset along the normal of 1.5 texels against acne on slopes
+        shadowParams = new Vector4(shadowSize, 0.02f / depth, texel * 1.5f, reach);
+
+        CollectCasters(camera, far, toLight, lc, radius, zMin, zMax);
+
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling(); // both faces cast, so open meshes and planes do too
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(toLight));
+        foreach (var b in frameCasters)
+        {
+            b.Mesh.Upload();
+            if (!b.Mesh.Uploaded) continue;
+            if (b.Count >= InstanceThreshold)
+            {
+                DrawMeshInstanced(b.Mesh.Gpu, depthInstanced!.Material, b.Transforms, b.Count);
+                ShadowDrawCalls++;
+            }
+            else
+            {
+                for (int i = 0; i < b.Count; i++) { DrawMesh(b.Mesh.Gpu, depthPlain!.Material, b.Transforms[i]); ShadowDrawCalls++; }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        shadowReady = true;
+    }
+
+    /// <summary>Opaque lit renderers whose bounds reach the sun's box, grouped by mesh.</summary>
+    void CollectCasters(Camera? camera, float far, Matrix4x4 toLight, Vector3 lc, float radius, float zMin, float zMax)
+    {
+        foreach (var b in frameCasters) { b.Count = 0; b.Listed = false; }
+        frameCasters.Clear();
+        var list = MeshRenderer.Active;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (!r.Visible || mesh == null || mat == null || mesh.TriangleCount == 0) continue;
+            var key = mat.Key;
+            if (key.Transparent || key.Unlit) continue;
+            var world = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(mesh.BoundsCenter, world);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            float rad = mesh.BoundsRadius * scale;
+            float cull = camera != null ? camera.CullDistance(r.SceneObject.Layer) : far;
+            if (Vector3.Distance(centre, eye) - rad > cull) continue;
+            var p = Vector3.Transform(centre, toLight);
+            if (MathF.Abs(p.X - lc.X) > radius + rad || MathF.Abs(p.Y - lc.Y) > radius + rad) continue;
+            if (p.Z + rad < zMin || p.Z - rad > zMax) continue;
+            if (!casterBatches.TryGetValue(mesh, out var batch))
+            {
+                if (casterBatches.Count > 4096) PruneCasters();
+                batch = new Batch { Mesh = mesh };
+                casterBatches[mesh] = batch;
+            }
+            if (!batch.Listed) { batch.Listed = true; frameCasters.Add(batch); }
+            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+            batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
+            ShadowCasters++;
+        }
+    }
+
+    void PruneCasters()
+    {
+        var stale = new List<Mesh>();
+        foreach (var kv in casterBatches) if (!kv.Value.Listed) stale.Add(kv.Key);
+        foreach (var k in stale) casterBatches.Remove(k);
     }
 
     /// <summary>Draws the scene from the camera (or a default view) into the current target of that size.</summary>
@@ -230,6 +474,14 @@ internal sealed unsafe class SceneRenderer
         fogDensity = RenderSettings.FogEnabled ? MathF.Max(0f, RenderSettings.FogDensity) : 0f;
         SetShaderValue(sh, l.FogColor, new Vector3(fogColor.r, fogColor.g, fogColor.b), ShaderUniformDataType.Vec3);
         SetShaderValue(sh, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
+        var map = &l.Material.Maps[ShadowMapSlot];
+        if (shadowReady)
+        {
+            map->Texture = new Texture2D { Id = shadowTexture, Width = shadowSize, Height = shadowSize, Mipmaps = 1 };
+            SetShaderValueMatrix(sh, l.LightVP, Matrix4x4.Transpose(lightViewProj));
+            SetShaderValue(sh, l.ShadowParams, shadowParams, ShaderUniformDataType.Vec4);
+        }
+        else map->Texture = default;
     }
 
     int pickedLights;
@@ -320,6 +572,12 @@ internal sealed unsafe class SceneRenderer
         SetShaderValue(l.Shader, l.Emission, new Vector3(key.Emission.r, key.Emission.g, key.Emission.b) * key.Emission.a, ShaderUniformDataType.Vec3);
         SetShaderValue(l.Shader, l.Unlit, key.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         SetShaderValue(l.Shader, l.UvScale, key.TextureScale, ShaderUniformDataType.Vec2);
+        int receive = shadowReady && !key.Transparent && !key.Unlit ? 1 : 0;
+        if (receive != l.LastShadowOn)
+        {
+            SetShaderValue(l.Shader, l.ShadowOn, receive, ShaderUniformDataType.Int);
+            l.LastShadowOn = receive;
+        }
     }
 
     void DrawOpaque()

@@ -1,9 +1,12 @@
 namespace Hordefall.Engine.Rendering;
 
-/// <summary>GLSL 330 sources of the lit surface shader (plain and instanced).</summary>
+/// <summary>GLSL 330 sources of the lit surface shader and the sun's depth-only shader (plain and instanced).</summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
+
+    // Instanced draws leave their per-instance matrix attribute switched on in the mesh's vertex
+    // array, so every instanced shader puts it at the same slots, clear of the mesh's own attributes.
 
     public const string Vertex = """
         in vec3 vertexPosition;
@@ -12,7 +15,7 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -59,7 +62,36 @@ internal static class Shaders
         uniform vec3 emission;
         uniform int unlit;
         uniform vec2 uvScale;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // map texels per side, depth bias, normal offset in metres, reach in metres
         out vec4 finalColor;
+
+        // Share of the sun reaching this point: the four nearest texels of the sun's depth map,
+        // compared and blended by position so edges stay hard but do not show stair steps;
+        // fades out towards the map's reach.
+        float sunVisibility(vec3 n, float eyeDist)
+        {
+            float fade = clamp((eyeDist - shadowParams.w * 0.85) / (shadowParams.w * 0.15), 0.0, 1.0);
+            if (fade >= 1.0) return 1.0;
+            vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.z, 1.0);
+            vec3 c = lp.xyz * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float d = c.z - shadowParams.y;
+            float size = shadowParams.x;
+            vec2 t = c.xy * size - 0.5;
+            vec2 f = fract(t);
+            vec2 uv = (floor(t) + 0.5) / size;
+            float step = 1.0 / size;
+            float s00 = d <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+            float s10 = d <= texture(shadowMap, uv + vec2(step, 0.0)).r ? 1.0 : 0.0;
+            float s01 = d <= texture(shadowMap, uv + vec2(0.0, step)).r ? 1.0 : 0.0;
+            float s11 = d <= texture(shadowMap, uv + vec2(step, step)).r ? 1.0 : 0.0;
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(lit, 1.0, fade);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
@@ -74,8 +106,9 @@ internal static class Shaders
                 vec3 specular = vec3(0.0);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
-                light += sunColor * ndl;
-                if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.15;
+                float vis = shadowOn != 0 && ndl > 0.0 ? sunVisibility(n, eyeDist) : 1.0;
+                light += sunColor * ndl * vis;
+                if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.15 * vis;
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPos[i] - fragPosition;
@@ -96,6 +129,30 @@ internal static class Shaders
                 col = mix(fogColor, col, clamp(exp(-f * f), 0.0, 1.0));
             }
             finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        #ifdef INSTANCED
+        layout(location = 12) in mat4 instanceTransform;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 }

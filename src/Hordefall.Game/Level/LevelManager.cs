@@ -39,5 +39,7 @@ public sealed class LevelManager : Component
         }
         LighterEnable.isEnabled = isNight;
         SunShadows = Prefs.GetInt("RTShadows", 0) > 0;
+        var sun = theSun != null ? theSun : Light.Sun;
+        if (sun != null) sun.Shadows = SunShadows ? LightShadows.Hard : LightShadows.None;
     }
 }

@@ -8,14 +8,14 @@ namespace Hordefall.Game.Tests.Level;
 
 public class LevelManagerTests
 {
-    static (LevelManager manager, List<SceneObject> zones, Light lamp) Build(bool night)
+    static (LevelManager manager, List<SceneObject> zones, Light lamp) Build(bool night, LightShadows sunShadows = LightShadows.None)
     {
         var zones = Enumerable.Range(0, 3).Select(i => new SceneObject("Zone_" + i)).ToList();
         var lampObject = new SceneObject("Lamp", zones[0].Transform);
         var lamp = lampObject.AddComponent<Light>();
         lamp.Range = 5f;
         lampObject.AddComponent<LighterEnable>();
-        var sun = new SceneObject("Sun") { Tag = "MainLight" }.AddComponent<Light>();
+        var sun = new SceneObject("Sun") { Tag = "MainLight" }.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Shadows = sunShadows; });
         var manager = new SceneObject("LevelManager").AddComponent<LevelManager>(m => { m.zones = zones; m.isNight = night; m.theSun = sun; });
         return (manager, zones, lamp);
     }
@@ -50,5 +50,22 @@ public class LevelManagerTests
         Assert.Equal(100f, lamp.Range);
         Assert.Equal(0.8f, lamp.Intensity);
         Assert.True(manager.SunShadows);
+    }
+
+    [Theory]
+    [InlineData(null, LightShadows.None)]   // never set: off
+    [InlineData(0, LightShadows.None)]
+    [InlineData(-3, LightShadows.None)]
+    [InlineData(1, LightShadows.Hard)]
+    [InlineData(2, LightShadows.Hard)]
+    public void The_sun_casts_hard_shadows_only_when_the_setting_is_above_zero(int? stored, LightShadows expected)
+    {
+        using var host = new TestHost();
+        if (stored is int v) Prefs.SetInt("RTShadows", v);
+        // the sun starts with the opposite of what the wake must set
+        var (manager, _, _) = Build(night: false, expected == LightShadows.Hard ? LightShadows.None : LightShadows.Hard);
+        host.Frame();
+        Assert.Equal(expected, manager.theSun!.Shadows);
+        Assert.Equal(expected == LightShadows.Hard, manager.SunShadows);
     }
 }
