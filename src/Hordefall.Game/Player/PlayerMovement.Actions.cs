@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
+using Hordefall.Game.Combat;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Level;
 
@@ -26,13 +27,13 @@ public partial class PlayerMovement
             {
                 anim.ResetTrigger("SprintEnd");
                 anim.CrossFadeInFixedTime("SprintLoop", 0.3f);
-                if (!zInput.isAI) ShootGate.forbidShoot = true;
+                if (!zInput.isAI) GunShootingBase.forbidShoot = true;
                 syncData.sprintDown = true;
             }
             if (zInput.GetButtonUp("Sprint"))
             {
                 anim.SetTrigger("SprintEnd");
-                if (!zInput.isAI) ShootGate.forbidShoot = false;
+                if (!zInput.isAI) GunShootingBase.forbidShoot = false;
                 syncData.sprintUp = true;
             }
             return;
@@ -131,7 +132,7 @@ public partial class PlayerMovement
             anim.CrossFadeInFixedTime("Rifle_FallingLoop", 0.2f);
             anim.ResetTrigger("SprintEnd");
             isFallingTrig = true;
-            if (IsLocalHuman) ShootGate.forbidShoot = false;
+            if (IsLocalHuman) GunShootingBase.forbidShoot = false;
         }
     }
 

@@ -7,6 +7,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Level;
+using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Player;
 

@@ -5,6 +5,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Player;
+using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Tests.Player;
 

@@ -61,7 +61,7 @@ public sealed class PlayerFixture : IDisposable
     public void Dispose()
     {
         Screen.DpiOverride = null;
-        ShootGate.forbidShoot = false;
+        Hordefall.Game.Combat.GunShootingBase.forbidShoot = false;
         PostEffects.Reset();
         Input.TouchMode = false;
         Host.Dispose();

@@ -159,7 +159,7 @@ public class PlayerMovementTests
         Sim.Press(Key.LeftShift);
         f.Frame(20);
         Assert.NotEqual("SprintLoop", f.Pm.anim!.GetCurrentStateInfo(0).Name);
-        Assert.False(ShootGate.forbidShoot);
+        Assert.False(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
         Sim.Release(Key.LeftShift);
         f.Frame();
 
@@ -168,11 +168,11 @@ public class PlayerMovementTests
         Sim.Press(Key.LeftShift);
         f.Frame(30);
         Assert.Equal("SprintLoop", f.Pm.anim.GetCurrentStateInfo(0).Name);
-        Assert.True(ShootGate.forbidShoot);
+        Assert.True(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
         Assert.True(f.Pm.syncData.sprintDown);
         Sim.Release(Key.LeftShift);
         f.Frame(40);
-        Assert.False(ShootGate.forbidShoot);
+        Assert.False(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
         Assert.Equal("Locomotion", f.Pm.anim.GetCurrentStateInfo(0).Name);
         Sim.Release(Key.W);
     }
