@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
@@ -41,6 +42,14 @@ public sealed class RenderModule : HostModule
     /// <summary>True while a window with a GL context is open (other modules check it before calling the window).</summary>
     public static bool WindowOpen => current?.open ?? false;
 
+    /// <summary>The GL driver of the open window, as it names itself ("llvmpipe (LLVM 15.0.6, 256 bits) (Mesa)"), or null.</summary>
+    public static string? GpuRenderer { get; private set; }
+
+    /// <summary>GL version, driver and multisampling of the open window, for logs and benchmarks.</summary>
+    public static string GpuDescription => $"GL {Rlgl.GetVersion()}, {GpuRenderer ?? "unknown renderer"}, {MsaaDescription}";
+
+    static string MsaaDescription => "window MSAA 4x";
+
     /// <summary>The module drawing the window, if any.</summary>
     public static RenderModule? Current => current;
 
@@ -51,6 +60,14 @@ public sealed class RenderModule : HostModule
     /// <summary>Renderers drawn into the sun's shadow map, and its draw calls, in the last frame.</summary>
     public int ShadowCasters => scene.ShadowCasters;
     public int ShadowDrawCalls => scene.ShadowDrawCalls;
+
+    /// <summary>
+    /// Milliseconds the last frame's drawing took on this thread, up to the end-of-frame swap
+    /// (culling, batching, GL calls, the UI), and the swap itself, where the thread waits for the
+    /// rasteriser to finish the frame.
+    /// </summary>
+    public double RenderMilliseconds { get; private set; }
+    public double SwapMilliseconds { get; private set; }
 
     /// <summary>
     /// Adds a drawing step that runs every frame after the 3D pass and the post effects, in order
@@ -123,7 +140,9 @@ public sealed class RenderModule : HostModule
             return new Color(1, 1, 1, a * a);
         });
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
-        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, {Rlgl.GetVersion()}");
+        GlDirect.Resolve();
+        GpuRenderer = GlDirect.RendererDescription();
+        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, {GpuDescription}");
     }
 
     protected internal override void BeginFrame()
@@ -146,6 +165,7 @@ public sealed class RenderModule : HostModule
             DebugDraw.Clear();
             return;
         }
+        long start = Stopwatch.GetTimestamp();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         Camera.SetViewport(w, h);
         var sky = RenderSettings.SkyColor;
@@ -184,7 +204,11 @@ public sealed class RenderModule : HostModule
             pendingScreenshot = null;
             WriteScreenshot(shot);
         }
+        long drawn = Stopwatch.GetTimestamp();
         EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        RenderMilliseconds = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
+        SwapMilliseconds = Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds;
         DebugDraw.Clear();
     }
 
