@@ -19,7 +19,9 @@ namespace Hordefall.Bench;
 /// the game's frame split into its logic, its drawing on the CPU and the wait in the end-of-frame
 /// swap, and the ratio game / baseline per repeat; then a level's load and unload.
 /// Arguments: "frames=N" per block (default 240), "repeats=N" (default 5),
-/// "scenes=map1:0,map2:0,map1:1,menu" (the default), "zombies=N" (uses <see cref="PopulateZombies"/>).
+/// "scenes=map1:0,map2:0,map1:1,menu" (the default), "zombies=N" (uses <see cref="PopulateZombies"/>),
+/// "msaa=N" (samples per pixel; the GPU's default without it), "shots=DIR" (a screenshot of each
+/// scene and of the baseline).
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -51,12 +53,15 @@ public sealed class FrameBench : IBenchmark
     {
         int frames = 240, repeats = 5, zombies = 0;
         string[] scenes = ["map1:0", "map2:0", "map1:1", Menu];
+        string? shots = null;
         foreach (var a in args)
         {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
             if (a.StartsWith("repeats=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out int r) && r > 0) repeats = r;
             if (a.StartsWith("zombies=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out int z) && z > 0) zombies = z;
             if (a.StartsWith("scenes=", StringComparison.Ordinal)) scenes = a[7..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+            if (a.StartsWith("msaa=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(5), out int m)) RenderSettings.Msaa = m;
+            if (a.StartsWith("shots=", StringComparison.Ordinal)) shots = Path.GetFullPath(a[6..]);
         }
 
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
@@ -91,6 +96,12 @@ public sealed class FrameBench : IBenchmark
             {
                 result.Game.Add(MeasureGame(host, render, frames));
                 result.Baseline.Add(MeasureBaseline(block, frames));
+            }
+            if (shots != null)
+            {
+                render.SaveScreenshot(Path.Combine(shots, $"frame-{spec.Replace(':', '_')}.png"));
+                host.RunFrame();
+                if (results.Count == 0) block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
             }
             result.Renderers = render.DrawnRenderers;
             result.DrawCalls = render.DrawCalls;
@@ -311,7 +322,7 @@ public sealed class FrameBench : IBenchmark
             }
             foreach (var g in groups) g.Transforms = g.List.ToArray();
 
-            string head = "#version 330\n#define INSTANCED\n" + BaselineDefines;
+            string head = Shaders.Header(Shaders.Instanced); // the variant the game draws untextured instances with
             shader = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
             material = LoadMaterialDefault();
@@ -411,6 +422,18 @@ public sealed class FrameBench : IBenchmark
             Rlgl.SetMatrixModelView(savedView);
         }
 
+        public void Screenshot(string path)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            BeginDrawing();
+            Draw();
+            Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            ExportImage(img, path);
+            UnloadImage(img);
+            EndDrawing();
+        }
+
         public void Dispose()
         {
             foreach (var m in meshes) UnloadMesh(m);
@@ -419,7 +442,4 @@ public sealed class FrameBench : IBenchmark
             UnloadShader(shader);
         }
     }
-
-    /// <summary>The shader defines the game draws its untextured lit surfaces with, so the baseline runs the same shader.</summary>
-    const string BaselineDefines = "";
 }

@@ -17,7 +17,6 @@ internal static unsafe class GlDirect
     public const uint FramebufferComplete = 0x8CD5, ColorBufferBit = 0x4000, Nearest = 0x2600;
     const uint Vendor = 0x1F00, RendererName = 0x1F01, MaxSamplesParam = 0x8D57;
 
-    static bool resolved;
     static delegate* unmanaged<uint, byte*> getString;
     static delegate* unmanaged<uint, int*, void> getIntegerv;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
@@ -34,11 +33,13 @@ internal static unsafe class GlDirect
     /// <summary>True when the multisample calls were found (after the window opened).</summary>
     public static bool Available { get; private set; }
 
-    /// <summary>Looks the calls up in the loaded table; call after the window and its GL context exist.</summary>
+    /// <summary>
+    /// Looks the calls up in the loaded table; call each time a window and its GL context were made
+    /// (the GL library may be loaded at another address for a new window).
+    /// </summary>
     public static void Resolve()
     {
-        if (resolved) return;
-        resolved = true;
+        Available = false;
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return;
