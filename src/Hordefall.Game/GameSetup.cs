@@ -7,7 +7,7 @@ public static class GameSetup
 {
     public static void Register(GameHost host)
     {
-        Content.Sounds.SoundLibrary.RegisterAll();
+        Content.Sounds.SoundLibrary.RegisterAll(Path.Combine(host.DataDir, "cache", "sounds"));
         Content.DemoScene.Register();
         Content.LevelLaunch.Install(host);
     }
