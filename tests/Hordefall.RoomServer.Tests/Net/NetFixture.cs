@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Hordefall.Engine.Net;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.RoomServer.Tests.Net;
 
