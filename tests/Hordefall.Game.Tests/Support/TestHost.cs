@@ -21,6 +21,7 @@ public sealed class TestHost : IDisposable
         Scenes.ResetAll();
         Log.ClearCapture();
         Clock.TimeScale = 1f;
+        Hordefall.Game.Content.InputBindings.Register();
         if (!standardModules) Prefs.UseMemory();
         Host = standardModules ? StandardModules.CreateHost(options) : new GameHost(options);
         Host.Start();
