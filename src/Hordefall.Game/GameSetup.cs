@@ -9,7 +9,6 @@ public static class GameSetup
     {
         Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll();
-        Content.DemoScene.Register();
         Content.LevelLaunch.Install(host);
     }
 }
