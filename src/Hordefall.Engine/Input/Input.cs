@@ -251,6 +251,7 @@ public static class Input
         lastContacts.Clear();
         foreach (var v in virtualList) v.Reset();
         Simulate.Reset();
+        PointerCapture.Reset();
         source = null;
         cursorLocked = false;
         cursorVisible = true;

@@ -25,6 +25,7 @@ public sealed class InputModule : HostModule
         IInputSource source = Input.Simulate;
         if (!Host.Headless && Screen.WindowReady) source = windowSource ??= new RaylibInputSource();
         Input.Update(source, Clock.UnscaledDeltaTime);
+        PointerCapture.Refresh();
     }
 
     protected internal override void Shutdown()
