@@ -10,5 +10,6 @@ public static class GameSetup
         Content.Sounds.SoundLibrary.RegisterAll();
         Content.DemoScene.Register();
         Content.LevelLaunch.Install(host);
+        Diagnostics.GameReport.Install();
     }
 }
