@@ -10,5 +10,6 @@ public static class GameSetup
         Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll();
         Content.LevelLaunch.Install(host);
+        Diagnostics.GameReport.Install();
     }
 }
