@@ -164,6 +164,8 @@ public sealed class RenderModule : HostModule
             Host.Quit(0);
         }
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // A minimised window is the desktop's background.
+        Application.SetPaused(IsWindowMinimized());
         if (IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
     }
