@@ -36,7 +36,7 @@ public class ReplayTests
     public void A_replay_tap_clicks_the_named_ui_button_and_names_a_missing_one()
     {
         using var f = new SessionFolder();
-        int plays = 0, quits = 0;
+        int plays = 0, quits = 0, left = 0, right = 0;
         Scenes.Register("menu", _ =>
         {
             var canvas = UiBuild.Canvas("Menu");
@@ -44,12 +44,16 @@ public class ReplayTests
             UiBuild.Button("Quit", canvas.Transform, new Vector2(0, 0), new Vector2(150, 80), new Vector2(200, 60), "Quit", () => quits++);
             var hidden = UiBuild.Button("Settings", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60), "Settings", () => quits += 100);
             hidden.SceneObject.SetActive(false);
+            var l = UiBuild.Element("Left", canvas.Transform, new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+            UiBuild.Button("Go", l.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50), "Go", () => left++);
+            var r = UiBuild.Element("Right", canvas.Transform, new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+            UiBuild.Button("Go", r.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50), "Go", () => right++);
         });
         var o = f.Options("menu");
-        o.Replay = ReplayScript.Parse("4 tap Play\n7 tap Settings\n20 quit\n", "menu.txt");
+        o.Replay = ReplayScript.Parse("4 tap Play\n7 tap Settings\n9 tap Right/Go\n20 quit\n", "menu.txt");
         using var host = Host(f, o);
         Assert.Equal(0, host.Run());
-        Assert.Equal((1, 0), (plays, quits));
+        Assert.Equal((1, 0, 0, 1), (plays, quits, left, right));
         Assert.Equal(20, Clock.FrameCount);
         Assert.Contains(Log.Texts, t => t.Contains("menu.txt line 2: no active UI element named \"Settings\" in scene \"menu\""));
     }
