@@ -135,7 +135,11 @@ public sealed class MenuFlow : Component
     {
         var top = TopScreen;
         if (top == null || top == loadingScreen) return;
-        if (top == Leave) Leave!.SetActive(false);
+        if (top == Leave)
+        {
+            if (Leave!.GetComponent<Corvel.Popup>() is { } popup) popup.BackPressed();
+            else Leave.SetActive(false);
+        }
         else if (top == Settings) menu?.OpenSettings(false);
         else if (top == Store) CloseShop();
         else if (top == selectScreen) CloseSelect();

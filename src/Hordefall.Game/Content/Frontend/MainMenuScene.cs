@@ -487,7 +487,8 @@ public static class MainMenuScene
         var stay = Button("Btn_QuitCancel", box.Transform, Bottom, new Vector2(120, 28), new Vector2(200, 56), "STAY", fontSize: 24);
         refs.On(quit, (m, _) => m.QuitGame());
         refs.On(stay, (_, f) => f.Back());
-        dim.SceneObject.SetActive(false);
+        // A popup: it hides itself when it wakes and fades in and out.
+        dim.SceneObject.AddComponent<Corvel.Popup>(p => { p.animContainer = box.RectTransform; p.animDuration = 0.2f; p.animCurve = AnimationCurve.Smooth((0f, 0.6f), (0.7f, 1.05f), (1f, 1f)); });
         return dim.SceneObject;
     }
 }
