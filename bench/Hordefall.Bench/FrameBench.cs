@@ -121,7 +121,7 @@ public sealed class FrameBench : IBenchmark
     {
         if (spec == Menu)
         {
-            options.Scene = LevelMenuStandIn.SceneName;
+            options.Scene = Hordefall.Game.Content.Frontend.MainMenuScene.SceneName;
             options.Extra.Remove("sector");
             return;
         }

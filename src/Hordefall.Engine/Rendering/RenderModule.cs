@@ -123,11 +123,9 @@ public sealed class RenderModule : HostModule
     {
         var o = Host.Options;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay)
+        if (Platform.WindowProblem() is string displayProblem)
         {
-            Log.Error("Cannot open the game window: no display (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            Log.Error($"Cannot open the game window: {displayProblem}. Run with --headless, or under xvfb-run.");
             Host.Quit(1);
             return;
         }
@@ -171,6 +169,8 @@ public sealed class RenderModule : HostModule
             Host.Quit(0);
         }
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // A minimised window is the desktop's background.
+        Application.SetPaused(IsWindowMinimized());
         if (IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
     }
