@@ -13,27 +13,32 @@ public partial class CharacterAnimatorTests
     [GeneratedRegex(@"anim\??\.(SetFloat|SetBool|SetTrigger|ResetTrigger|SetInteger|GetBool|GetFloat|CrossFade|CrossFadeInFixedTime)\(""([^""]+)""")]
     private static partial Regex AnimatorCall();
 
-    static string RepoRoot()
+    const string SourcePrefix = "PlayerSources/";
+
+    /// <summary>The player code's source files, embedded in this assembly at build time.</summary>
+    static IEnumerable<(string File, string Text)> PlayerSources()
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Hordefall.sln"))) d = d.Parent;
-        return d?.FullName ?? "/work/main";
+        var asm = typeof(CharacterAnimatorTests).Assembly;
+        foreach (var name in asm.GetManifestResourceNames().Where(n => n.StartsWith(SourcePrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var reader = new StreamReader(asm.GetManifestResourceStream(name)!);
+            yield return (name[SourcePrefix.Length..], reader.ReadToEnd());
+        }
     }
 
     [Fact]
     public void EveryParameterAndStateThePlayerCodeUsesExists()
     {
         var c = CharacterAnimator.Build();
-        var dir = Path.Combine(RepoRoot(), "src", "Hordefall.Game", "Player");
         var missing = new List<string>();
         int found = 0;
-        foreach (var file in Directory.GetFiles(dir, "*.cs"))
-            foreach (Match m in AnimatorCall().Matches(File.ReadAllText(file)))
+        foreach (var (file, text) in PlayerSources())
+            foreach (Match m in AnimatorCall().Matches(text))
             {
                 found++;
                 string kind = m.Groups[1].Value, name = m.Groups[2].Value;
                 bool ok = kind.StartsWith("CrossFade", StringComparison.Ordinal) ? c.FindState(name) != null : c.HasParameter(name);
-                if (!ok) missing.Add($"{Path.GetFileName(file)}: {kind}(\"{name}\")");
+                if (!ok) missing.Add($"{file}: {kind}(\"{name}\")");
             }
         Assert.True(found > 20, "the scan found the animator calls");
         Assert.Empty(missing);

@@ -56,6 +56,25 @@ public class PlayerMovementTests
         Assert.Equal(expected, PlayerMovement.LaneCorrection(depth, horizontal), 4);
 
     [Theory]
+    [InlineData(0.8f, Key.D)]
+    [InlineData(-0.8f, Key.A)]
+    public void SideViewLaneCorrectionReachesTheAnimatorsVerticalAndBringsTheBodyBack(float depth, Key key)
+    {
+        using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
+        Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
+        f.Pm.animatorObj.LocalPosition = new Vector3(0, 0.02f, depth);
+        Sim.Press(key);
+        f.Frame(15);
+        // Only sideways input: the pull toward the lane is all of the animator's forward value.
+        Assert.Equal(0f, f.Pm.vertical);
+        Assert.Equal(-MathF.Sign(depth), MathF.Sign(f.Pm.anim!.GetFloat("Vertical")));
+        Assert.True(MathF.Abs(f.Pm.anim.GetFloat("Vertical")) > 0.15f, $"Vertical {f.Pm.anim.GetFloat("Vertical")}");
+        f.Frame(60);
+        Assert.True(MathF.Abs(f.Pm.animatorObj.LocalPosition.Z) < 0.6f, $"back toward the lane, at {f.Pm.animatorObj.LocalPosition.Z}");
+        Sim.Release(key);
+    }
+
+    [Theory]
     [InlineData(4f, Key.W, 0f)]   // beyond the far limit: no further away
     [InlineData(4f, Key.S, -1f)]  // but back toward the lane
     [InlineData(-4f, Key.S, 0f)]
