@@ -27,7 +27,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void EveryParameterAndStateThePlayerCodeUsesExists()
+    public void Every_parameter_and_state_the_player_code_uses_exists()
     {
         var c = CharacterAnimator.Build();
         var missing = new List<string>();
@@ -45,7 +45,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void LayersAndStatesLaterPartsNeedExist()
+    public void Layers_and_states_later_parts_need_exist()
     {
         var c = CharacterAnimator.Build();
         Assert.Equal(["Base", "UpperBody", "Shoot", "Reload"], c.Layers.Select(l => l.Name));
@@ -63,7 +63,7 @@ public partial class CharacterAnimatorTests
     [Theory]
     [InlineData(0.3f, 1.3f)] // a walk
     [InlineData(0.6f, 3.5f)] // a run
-    public void TheStickSetsAWalkingOrRunningPace(float inches, float metresPerSecond)
+    public void The_stick_sets_a_walking_or_running_pace(float inches, float metresPerSecond)
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Zi.tm.L.delta = new Vector2(0, inches * f.Zi.screenDpi);
@@ -75,7 +75,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void SprintRunsFasterThanTheRun()
+    public void Sprint_runs_faster_than_the_run()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Zi.tm.L.delta = new Vector2(0, 0.6f * f.Zi.screenDpi);
@@ -89,7 +89,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void EachTemplateHasTheRigLayoutAndItsOwnLook()
+    public void Each_template_has_the_rig_layout_and_its_own_look()
     {
         using var f = new PlayerFixture("map1", 1);
         var looks = new HashSet<string>();

@@ -14,7 +14,7 @@ public class PlayerMovementTests
     static SimulatedInput Sim => Input.Simulate;
 
     [Fact]
-    public void NoInputStopsAnyInputMovesAtFullMagnitude()
+    public void No_input_stops_any_input_moves_at_full_magnitude()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Frame(5);
@@ -31,7 +31,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void TheAnimationCarriesTheBodyAndAWallStopsIt()
+    public void The_animation_carries_the_body_and_a_wall_stops_it()
     {
         using var f = new PlayerFixture("map1", 1, () => Box("Wall", new Vector3(0, 1.5f, 4.2f), new Vector3(6, 3, 0.4f))).Spawn();
         Sim.Press(Key.W);
@@ -58,7 +58,7 @@ public class PlayerMovementTests
     [Theory]
     [InlineData(0.8f, Key.D)]
     [InlineData(-0.8f, Key.A)]
-    public void SideViewLaneCorrectionReachesTheAnimatorsVerticalAndBringsTheBodyBack(float depth, Key key)
+    public void Side_view_lane_correction_reaches_the_animators_vertical_and_brings_the_body_back(float depth, Key key)
     {
         using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
         Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
@@ -93,7 +93,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void GrenadeThrowSpendsOneStoredGrenadeAndIgnoresPressesMeanwhile()
+    public void Grenade_throw_spends_one_stored_grenade_and_ignores_presses_meanwhile()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 2);
@@ -127,7 +127,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void NoGrenadesNoThrow()
+    public void No_grenades_no_throw()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 0);
@@ -140,7 +140,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void RemoteCopysThrowLeavesThisDevicesStockAlone()
+    public void Remote_copys_throw_leaves_this_devices_stock_alone()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 3);
@@ -155,7 +155,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void ASideViewSprintRunsAlongTheLane()
+    public void A_side_view_sprint_runs_along_the_lane()
     {
         using var f = new PlayerFixture("map1", 0).Spawn();
         var start = f.Pm.animatorObj.Position;
@@ -172,7 +172,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void SprintStartsOnlyWhileMoving()
+    public void Sprint_starts_only_while_moving()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         Sim.Press(Key.LeftShift);
@@ -200,7 +200,7 @@ public class PlayerMovementTests
     [InlineData(1, 100000f)]
     [InlineData(1, -100000f)]
     [InlineData(0, 100000f)]
-    public void PitchIsCutToFortyFiveDegrees(int sector, float mouseY)
+    public void Pitch_is_cut_to_forty_five_degrees(int sector, float mouseY)
     {
         using var f = new PlayerFixture("map1", sector).Spawn();
         Sim.MoveMouse(new Vector2(0, mouseY));
@@ -210,7 +210,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void FallingOffStartsTheFallAndLandingEndsIt()
+    public void Falling_off_starts_the_fall_and_landing_ends_it()
     {
         using var f = new PlayerFixture("map1", 1).Spawn(new Vector3(0, 4, 0));
         Assert.True(f.Pm.isFallingTrig);
@@ -223,7 +223,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void StandingOnTheGroundIsNotFalling()
+    public void Standing_on_the_ground_is_not_falling()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Frame(30);
@@ -234,7 +234,7 @@ public class PlayerMovementTests
     [Theory]
     [InlineData(50f, true)]
     [InlineData(0f, false)]
-    public void HitReactionTurnsToTheAttackerAndKicksBackWhileAlive(float health, bool kicks)
+    public void Hit_reaction_turns_to_the_attacker_and_kicks_back_while_alive(float health, bool kicks)
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         var zombie = SceneObject.Create("Zombie", new Vector3(3, 0, 0), Quaternion.Identity);
