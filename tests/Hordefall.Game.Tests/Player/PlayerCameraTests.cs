@@ -24,7 +24,7 @@ public class PlayerCameraTests
     [InlineData("map1", 1, PlayerMovement.CamType.tps, true)]
     [InlineData("map1", 0, PlayerMovement.CamType.side, false)]
     [InlineData("map_survive", 0, PlayerMovement.CamType.side, false)] // no row: the side view
-    public void StartViewFollowsTheLevelsRow(string map, int sector, PlayerMovement.CamType expected, bool logged)
+    public void Start_view_follows_the_levels_row(string map, int sector, PlayerMovement.CamType expected, bool logged)
     {
         using var f = new PlayerFixture(map, sector).Spawn();
         Assert.Equal(expected, f.Pm.camType);
@@ -144,7 +144,7 @@ public class PlayerCameraTests
     [InlineData(1, 20, 0)] // the automatic rifles' slot: held down
     [InlineData(0, 3, 2)]  // pistols and the second rifle slot: three frames down, two up
     [InlineData(2, 3, 2)]
-    public void AutomaticFireHoldsForRiflesAndPressesEveryFiveFramesOtherwise(int slot, int down, int up)
+    public void Automatic_fire_holds_for_rifles_and_presses_every_five_frames_otherwise(int slot, int down, int up)
     {
         using var f = new PlayerFixture("map1", 1, () =>
             PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water)).Spawn();

@@ -52,7 +52,7 @@ public class PlayerMovementTests
     [InlineData(2.5f, 1f, -1f)]    // at most one full step
     [InlineData(0.7f, 0.1f, 0f)]   // walking too slowly sideways: no pull
     [InlineData(0.7f, 0.5f, -0.35f)]
-    public void LaneCorrectionPullsTowardTheLane(float depth, float horizontal, float expected) =>
+    public void Lane_correction_pulls_toward_the_lane(float depth, float horizontal, float expected) =>
         Assert.Equal(expected, PlayerMovement.LaneCorrection(depth, horizontal), 4);
 
     [Theory]
@@ -80,7 +80,7 @@ public class PlayerMovementTests
     [InlineData(-4f, Key.S, 0f)]
     [InlineData(-4f, Key.W, 1f)]
     [InlineData(2f, Key.W, 1f)]   // inside the lane: free
-    public void SideViewLaneLimitsBeyondThreeMetres(float depth, Key key, float expectedSign)
+    public void Side_view_lane_limits_beyond_three_metres(float depth, Key key, float expectedSign)
     {
         using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
         Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
