@@ -13,13 +13,13 @@ public partial class CharacterAnimatorTests
     [GeneratedRegex(@"anim\??\.(SetFloat|SetBool|SetTrigger|ResetTrigger|SetInteger|GetBool|GetFloat|CrossFade|CrossFadeInFixedTime)\(""([^""]+)""")]
     private static partial Regex AnimatorCall();
 
-    const string SourcePrefix = "PlayerSources/";
+    const string SourcePrefix = "GameSources/Player/";
 
     /// <summary>The player code's source files, embedded in this assembly at build time.</summary>
     static IEnumerable<(string File, string Text)> PlayerSources()
     {
         var asm = typeof(CharacterAnimatorTests).Assembly;
-        foreach (var name in asm.GetManifestResourceNames().Where(n => n.StartsWith(SourcePrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        foreach (var name in asm.GetManifestResourceNames().Where(n => n.Replace('\\', '/').StartsWith(SourcePrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             using var reader = new StreamReader(asm.GetManifestResourceStream(name)!);
             yield return (name[SourcePrefix.Length..], reader.ReadToEnd());
