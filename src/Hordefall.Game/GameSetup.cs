@@ -9,6 +9,7 @@ public static class GameSetup
     {
         Content.Sounds.SoundLibrary.RegisterAll();
         Content.DemoScene.Register();
+        Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
     }
 }

@@ -32,7 +32,7 @@ internal sealed class PhysicsBody
 /// The physics world of one scene (created with its first collider or body), stepped at the fixed
 /// step after FixedUpdate: bodies, contacts, triggers, joints, character movers and particle collision.
 /// </summary>
-public sealed class PhysicsWorld : SceneSystem
+public sealed partial class PhysicsWorld : SceneSystem
 {
     internal readonly World world = new();
     readonly List<PhysicsBody> moving = new();
@@ -120,6 +120,7 @@ public sealed class PhysicsWorld : SceneSystem
         if (disposed || c.body != null || c.IsDestroyed) return;
         c.world = this;
         pending.Remove(c);
+        if (TryAddQueryShape(c)) return;
         var rb = UsableRigidbody(c);
         PhysicsBody b;
         if (c is CharacterMover mover)
@@ -146,6 +147,7 @@ public sealed class PhysicsWorld : SceneSystem
     internal void RemoveCollider(Collider c)
     {
         pending.Remove(c);
+        if (RemoveQueryShape(c)) return;
         var b = c.body;
         if (b == null) return;
         DetachShapes(c);
@@ -173,6 +175,7 @@ public sealed class PhysicsWorld : SceneSystem
     {
         if (disposed || rb.body != null || rb.IsDestroyed) return;
         rb.world = this;
+        if (rb.Dormant) { AddDormant(rb); return; }
         var b = CreateBody(rb.Transform, rb, null);
         rb.body = b;
         moving.Add(b);
@@ -196,6 +199,7 @@ public sealed class PhysicsWorld : SceneSystem
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        if (RemoveDormant(rb)) return;
         var b = rb.body;
         if (b == null) return;
         foreach (var j in joints) if (j.Involves(rb)) j.TearDown();
@@ -265,7 +269,7 @@ public sealed class PhysicsWorld : SceneSystem
     PhysicsBody CreateBody(Transform t, Rigidbody? rb, CharacterMover? mover)
     {
         var b = new PhysicsBody { T = t, Rigidbody = rb, Mover = mover };
-        b.J = world.CreateRigidBody();
+        b.J = rb != null && bodyPool.Count > 0 ? bodyPool.Pop() : world.CreateRigidBody();
         b.J.Tag = b;
         b.J.Damping = (0f, 0f);
         int depth = 0;
@@ -305,7 +309,7 @@ public sealed class PhysicsWorld : SceneSystem
         b.Removed = true;
         dirty.Remove(b);
         foreach (var c in b.Colliders) DetachShapes(c);
-        if (!world.IsDisposed && b.J.IsValid) world.Remove(b.J);
+        if (!world.IsDisposed && b.J.IsValid && !PoolBody(b)) world.Remove(b.J);
     }
 
     void MarkDirty(PhysicsBody b)
@@ -570,6 +574,7 @@ public sealed class PhysicsWorld : SceneSystem
         DeliverContacts();
         long e1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DeliverTriggers();
+        DeliverQueryShapeTriggers();
         long e2 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProfileWriteback += (e0 - s0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - LastSolverMilliseconds;
         ProfileContacts += (e1 - e0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -912,9 +917,10 @@ public sealed class PhysicsWorld : SceneSystem
         hit = default;
         Flush();
         SetQuery(mask, qt, ignore);
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
-        if (lambda > maxDistance || !TryOwner(proxy, out var c)) return false;
+        if (!world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)
+            || lambda > maxDistance || !TryOwner(proxy, out var c)) return RaycastQueryShapes(origin, dir, maxDistance, ref hit);
         hit = new RaycastHit(origin + dir * lambda, V(normal), lambda, c);
+        RaycastQueryShapes(origin, dir, lambda, ref hit);
         return true;
     }
 
@@ -936,6 +942,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (existing < 0) results.Add(h);
             else if (results[existing].Distance > lambda) results[existing] = h;
         }
+        RaycastAllQueryShapes(origin, dir, maxDistance, results);
         results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
@@ -957,6 +964,7 @@ public sealed class PhysicsWorld : SceneSystem
             var rel = s.RigidBody.Position - c;
             if (NarrowPhase.Overlap(sphere, s, ori, rel)) results.Add(col);
         }
+        OverlapSphereQueryShapes(center, radius, results);
     }
 
     internal bool Sweep(bool capsule, float radius, float halfLength, Quaternion orientation, Vector3 center, Vector3 dir, float maxDistance,
@@ -972,12 +980,14 @@ public sealed class PhysicsWorld : SceneSystem
         bool found = capsule
             ? world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, d, maxDistance, sweepPre, sweepPost, out var proxy, out var pA, out var pB, out var normal, out float lambda)
             : world.DynamicTree.SweepCastSphere(radius, pos, d, maxDistance, sweepPre, sweepPost, out proxy, out pA, out pB, out normal, out lambda);
-        if (!found || lambda > maxDistance || !TryOwner(proxy, out var c)) return false;
+        if (!found || lambda > maxDistance || !TryOwner(proxy, out var c))
+            return !capsule && SphereCastQueryShapes(radius, center, dir, maxDistance, ref hit, ref pointOnShape);
         var n = -V(normal);
         float nl = n.Length();
         n = nl > 1e-6f ? n / nl : -dir;
         pointOnShape = V(pA);
         hit = new RaycastHit(V(pA) + dir * lambda, n, lambda, c);
+        if (!capsule) SphereCastQueryShapes(radius, center, dir, lambda, ref hit, ref pointOnShape);
         return true;
     }
 

@@ -16,6 +16,8 @@ public sealed class Material
     Texture? texture;
     bool unlit, transparent;
     Vector2 textureScale = Vector2.One;
+    float blood;
+    Color bloodColor = new(0.36f, 0.03f, 0.02f, 1f);
     MaterialKey? key;
 
     public Material() { }
@@ -34,9 +36,17 @@ public sealed class Material
     /// <summary>Texture repeats across the surface (2, 2 tiles it twice each way).</summary>
     public Vector2 TextureScale { get => textureScale; set { textureScale = value; key = null; } }
 
+    /// <summary>How much of <see cref="BloodColor"/> covers the surface (0 none, 1 all); blended into the base colour.</summary>
+    public float Blood { get => blood; set { blood = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; key = null; } }
+
+    /// <summary>The colour that <see cref="Blood"/> blends in (alpha unused).</summary>
+    public Color BloodColor { get => bloodColor; set { bloodColor = value; key = null; } }
+
     public Material Clone() => new()
     {
         color = color,
+        blood = blood,
+        bloodColor = bloodColor,
         emission = emission,
         texture = texture,
         unlit = unlit,
@@ -44,7 +54,10 @@ public sealed class Material
         textureScale = textureScale,
     };
 
-    internal MaterialKey Key => key ??= new MaterialKey(color, emission, texture, unlit, transparent, textureScale);
+    internal MaterialKey Key => key ??= new MaterialKey(blood > 0f ? Blended() : color, emission, texture, unlit, transparent, textureScale);
+
+    Color Blended() => new(color.r + (bloodColor.r - color.r) * blood, color.g + (bloodColor.g - color.g) * blood,
+        color.b + (bloodColor.b - color.b) * blood, color.a);
 }
 
 /// <summary>What makes two materials draw alike.</summary>
