@@ -37,11 +37,15 @@ public partial class ZombieManager
 
     readonly List<RaycastHit> auxHit = new();
 
+    /// <summary>Hits taken (each bullet, kick, pass-through or blast hit counts one).</summary>
+    public int BulletHits { get; private set; }
+
     /// <summary>One bullet (or kick, pass-through, blast) hit on one body part of this zombie.</summary>
     public virtual void BulletImpact(Vector3 hitSource, Vector3 hitPoint, SceneObject hitTarget, int weaponType, Vector3 hitNormal)
     {
         if (hitTarget == null || !MathUtil.IsFinite(hitPoint) || !MathUtil.IsFinite(hitSource)) return;
         if (!created) Create();
+        BulletHits++;
         if (fireBullets) MSG_AttackedByFire();
         lastWeaponType = weaponType;
         bool fatal = false;
@@ -302,7 +306,7 @@ public partial class ZombieManager
         if (!notOnFire) return;
         float variant = Rng.Range(0, 2);
         Ignite(variant);
-        if (pView != null && pView.ViewId != 0 && pView.IsMine) pView.RPC(nameof(RPC_AttackedByFire), RpcTarget.Others, variant);
+        if (pView != null && pView.ViewId != 0 && IsOwnerCopy) pView.RPC(nameof(RPC_AttackedByFire), RpcTarget.Others, variant);
     }
 
     [NetRpc(RpcSender.Owner)]

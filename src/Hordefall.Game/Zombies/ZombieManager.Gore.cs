@@ -265,11 +265,15 @@ public partial class ZombieManager
         if (count >= 4f) yield break;
         var f = a * 50f * hitForce;
         LastPush = f;
+        PushesApplied++;
         if (rg.IsAlive()) rg.AddForceAtPosition(f, pnt, ForceMode.Acceleration);
         var hips = BodyAt(11);
         if (applyBodyForce && hips.IsAlive()) hips!.AddForceAtPosition(f, pnt, ForceMode.Acceleration);
         yield return Wait.FixedStep;
     }
+
+    /// <summary>Pushes applied to this zombie's bodies.</summary>
+    public int PushesApplied { get; private set; }
 
     /// <summary>The last push applied (tests read the attenuation).</summary>
     public Vector3 LastPush { get; private set; }

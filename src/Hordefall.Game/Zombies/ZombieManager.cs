@@ -122,6 +122,12 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     public bool IsDead => isDead;
 
     bool created;
+
+    /// <summary>Tests make a copy act as another client's (null: the networked view decides).</summary>
+    internal bool? ownerOverride;
+
+    /// <summary>This client owns the zombie (or it has no networked identity, as offline or in a test scene).</summary>
+    public bool IsOwnerCopy => ownerOverride ?? (pView == null || pView.ViewId == 0 || pView.IsMine);
     MeshRenderer[] tinted = Array.Empty<MeshRenderer>();
     Color[] baseColors = Array.Empty<Color>();
     Color tint = Color.White;
@@ -345,7 +351,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     public void SetDistance(float dist, SceneObject? playerObj)
     {
         _ = playerObj;
-        if (pView != null && pView.ViewId != 0 && !pView.IsMine) return;
+        if (!IsOwnerCopy) return;
         if (animator == null || isDead) return;
         if (dist < 50f) { animator.SetBool("Sprint", isFastZombie); isSprint = isFastZombie; }
         if (dist < 3f) { animator.SetBool("Sprint", false); isSprint = false; }
@@ -480,6 +486,12 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
             Log.OnceFor("zombie.stream.bad", LogLevel.Warning, $"Zombie stream of \"{SceneObject.Name}\" carried bad numbers; ignored");
             return;
         }
+        ReceiveState(pos, qu, aSpeed, speed, aware, sprint, attack);
+    }
+
+    /// <summary>The owner's streamed state, read on a copy: kept for the easing, animator values applied.</summary>
+    internal void ReceiveState(Vector3 pos, Quaternion qu, float aSpeed, float speed, bool aware, bool sprint, bool attack)
+    {
         syncData.pos = pos;
         syncData.qu = Quaternion.Normalize(qu);
         syncData.animatorSpeed = aSpeed;
@@ -502,7 +514,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     /// </summary>
     protected override void LateUpdate()
     {
-        if (isDead || !syncData.received || animator == null || pView == null || pView.IsMine) return;
+        if (isDead || !syncData.received || animator == null || IsOwnerCopy) return;
         var t = animator.Transform;
         float k = 1f - MathF.Pow(1f - SyncEase, Clock.DeltaTime * 60f);
         if (Vector3.DistanceSquared(t.Position, syncData.pos) > SnapDistance * SnapDistance) t.Position = syncData.pos;
