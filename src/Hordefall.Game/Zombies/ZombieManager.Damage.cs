@@ -230,7 +230,7 @@ public partial class ZombieManager
             OmniSpurtLimited(hitPoint, hitDir);
             head_Skin?.SetActive(false);
             hair_Skin?.SetActive(false);
-            BloodAmount = MathF.Max(BloodAmount, 0.5f);
+            BloodAmount = MathF.Max(BloodAmount, 0.3f);
             SetBlood(BloodAmount);
             if (Rng.Range(0, 10) < 8)
             {

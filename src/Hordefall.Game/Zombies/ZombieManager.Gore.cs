@@ -43,7 +43,7 @@ public partial class ZombieManager
         if (n > 4) { index = 2; a = Rng.Range(0f, 0.5f); baseDir = -hitDir + a * up; side = Cross(-hitDir, up); }
         else { index = 0; a = Rng.Range(-0.5f, 0f); baseDir = hitDir + a * up; side = Cross(hitDir, up); }
         Effect(index, hitPoint, Along(baseDir + s * side), null, 1.5f);
-        AddBlood(0.1f);
+        AddBlood(0.04f);
     }
 
     public void LegAndShoulderSpurt(Vector3 hitPoint, Vector3 hitDir, SceneObject bodyPart, bool isFlow)
@@ -53,7 +53,7 @@ public partial class ZombieManager
         Effect(6, hitPoint, Along(-hitDir + a * up + b * Cross(-hitDir, up)), null, 1.5f);
         if (Rng.Range(0, 100) > 90 && isFlow)
             Effect(5, hitPoint, Along(b * -Vector3.UnitX + c * Vector3.UnitZ), bodyPart.Transform);
-        AddBlood(0.05f);
+        AddBlood(0.03f);
     }
 
     public void LiteHit(Vector3 hitPoint, Vector3 hitDir)
@@ -71,7 +71,7 @@ public partial class ZombieManager
         omniSpurtLastTime = now;
         OmniSpurts++;
         Effect(4, hitPoint, Along(hitDir));
-        AddBlood(0.25f);
+        AddBlood(0.12f);
     }
 
     /// <summary>Counts the large bursts made (tests watch the one-a-second limit).</summary>
@@ -242,7 +242,7 @@ public partial class ZombieManager
             piece.GetComponent<Rigidbody>()?.AddExplosionForce(20f, hitPoint + Rng.OnUnitSphere, 2f, 1f, ForceMode.Impulse);
             Effect(8, piece.Transform.Position, Rng.Rotation, piece.Transform);
         }
-        AddBlood(0.4f);
+        AddBlood(0.25f);
     }
 
     // --- pushes ---

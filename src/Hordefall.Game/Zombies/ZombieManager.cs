@@ -269,7 +269,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     /// <summary>How bloody the skin pieces look (0 clean, 1 soaked), through the materials' blood share.</summary>
     internal void SetBlood(float amount)
     {
-        amount = Math.Clamp(MathF.Round(amount * 4f) / 4f, 0f, 0.75f);
+        amount = Math.Clamp(MathF.Round(amount * 8f) / 8f, 0f, 0.5f);
         for (int i = 0; i < tinted.Length; i++)
             if (tinted[i].IsAlive()) tinted[i].Material.Blood = amount;
     }

@@ -26,10 +26,10 @@ internal sealed class ZombieScene : IDisposable
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(60f, 1f, 60f));
     }
 
-    /// <summary>A zombie at <paramref name="at"/> facing -z (toward a shooter at +z), set up and standing.</summary>
+    /// <summary>A zombie at <paramref name="at"/> facing +z (toward a shooter at +z), set up and standing.</summary>
     public ZombieManager Zombie(string template = ZombieTemplates.ZMan, Vector3? at = null)
     {
-        var o = Templates.Create(template, at ?? Vector3.Zero, MathUtil.Euler(0f, 180f, 0f))!;
+        var o = Templates.Create(template, at ?? Vector3.Zero, MathUtil.Euler(0f, 0f, 0f))!;
         var zm = o.GetComponent<ZombieManager>()!;
         Host.Frame(2);
         return zm;

@@ -13,11 +13,16 @@ namespace Hordefall.Game.Content.Zombies;
 /// </summary>
 public static class ZombieLineScene
 {
-    public const string Name = "zombie_line";
+    public const string Name = "zombie_line", FarName = "zombie_line_far";
 
-    public static void Register() => Scenes.Register(Name, Build);
+    public static void Register()
+    {
+        Scenes.Register(Name, _ => Build(new Vector3(0f, 1.7f, 7.5f), 50f));
+        // The line from 20 m, side on and a little above, as the side view sees it.
+        Scenes.Register(FarName, _ => Build(new Vector3(0f, 3f, 20f), 30f));
+    }
 
-    static void Build(Scene scene)
+    static void Build(Vector3 eye, float fov)
     {
         RenderSettings.SkyColor = new Color(0.5f, 0.55f, 0.6f);
         RenderSettings.FogColor = new Color(0.5f, 0.55f, 0.6f);
@@ -25,9 +30,9 @@ public static class ZombieLineScene
         RenderSettings.FogDensity = 0.02f;
         RenderSettings.AmbientColor = new Color(0.38f, 0.4f, 0.45f);
 
-        var cam = SceneObject.Create("Main Camera", new Vector3(0f, 1.7f, 7.5f), Quaternion.Identity);
+        var cam = SceneObject.Create("Main Camera", eye, Quaternion.Identity);
         cam.Tag = Camera.MainCameraTag;
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.Far = 150f; });
+        cam.AddComponent<Camera>(c => { c.FieldOfView = fov; c.Far = 150f; });
         cam.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
 
         var sun = SceneObject.Create("Sun", Vector3.Zero, MathUtil.Euler(50f, 150f, 0f));
@@ -44,7 +49,7 @@ public static class ZombieLineScene
         var line = new List<ZombieManager>();
         for (int i = 0; i < ZombieTemplates.Names.Length; i++)
         {
-            var z = Templates.Create(ZombieTemplates.Names[i], new Vector3(3f - 2f * i, 0f, 0f), MathUtil.Euler(0f, 180f, 0f));
+            var z = Templates.Create(ZombieTemplates.Names[i], new Vector3(3f - 2f * i, 0f, 0f), MathUtil.Euler(0f, 0f, 0f));
             if (z?.GetComponent<ZombieManager>() is { } zm) line.Add(zm);
         }
         new SceneObject("Marksman").AddComponent<LineMarksman>(m => { m.Line = line; m.Eye = cam.Transform; });
@@ -59,12 +64,14 @@ public sealed class LineMarksman : Component
     /// <summary>Frames between shots.</summary>
     public int Every = 12;
     int frame;
+    readonly List<RaycastHit> hits = new();
 
-    // (zombie, part, weapon code): the arm and leg come off the first two; the third loses its head; the fourth is gutted.
+    // (zombie, part, weapon code): the first loses an arm and a leg, the second (tougher) a hand, an arm and a leg;
+    // the third loses its head; the fourth is gutted.
     static readonly (int Zombie, int Part, int Weapon)[] Shots =
     [
         (0, 2, 38), (0, 7, 38), (0, 7, 38), (0, 7, 38), (0, 7, 38), (0, 7, 38),
-        (1, 4, 44), (1, 1, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44),
+        (1, 4, 44), (1, 4, 44), (1, 1, 44), (1, 1, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44), (1, 5, 44),
         (2, 0, 44),
         (3, 10, 440), (3, 10, 440),
     ];
@@ -83,7 +90,11 @@ public sealed class LineMarksman : Component
         var c = target.GetComponent<Collider>();
         var aim = c != null ? c.Transform.TransformPoint(c.Center) : target.Transform.Position;
         var from = Eye.Position;
-        if (!Physics.Raycast(from, aim - from, out var hit, 100f)) return;
+        // The part aimed at, or whatever stands in front of it.
+        if (Physics.RaycastAll(from, aim - from, hits, 100f) == 0) return;
+        var hit = hits[0];
+        foreach (var h in hits)
+            if (h.Collider == c) { hit = h; break; }
         var root = hit.Transform.Root.SceneObject.GetComponent<ZombieManager>();
         root?.BulletImpact(from, hit.Point, hit.SceneObject, weapon, hit.Normal);
     }
