@@ -493,8 +493,8 @@ public sealed partial class PhysicsWorld
         // Enter for the new pairs (gathered above), stay for the others seen, exit for those not seen.
         foreach (var rec in queryTriggerEvents)
         {
-            SendTrigger(rec.Trigger, rec.Other, 0);
-            SendTrigger(rec.Other, rec.Trigger, 0);
+            SendTrigger(rec.Trigger, rec.Other, ContactPhase.Enter);
+            SendTrigger(rec.Other, rec.Trigger, ContactPhase.Enter);
             rec.Seen = -step;
         }
         queryTriggerEvents.Clear();
@@ -504,13 +504,13 @@ public sealed partial class PhysicsWorld
             if (rec.Seen == -step) { rec.Seen = step; continue; }
             if (rec.Seen == step)
             {
-                SendTrigger(rec.Trigger, rec.Other, 1);
-                SendTrigger(rec.Other, rec.Trigger, 1);
+                SendTrigger(rec.Trigger, rec.Other, ContactPhase.Stay);
+                SendTrigger(rec.Other, rec.Trigger, ContactPhase.Stay);
                 continue;
             }
             queryTriggerPairs.Remove(PairKey(rec.Trigger.id, rec.Other.id));
-            SendTrigger(rec.Trigger, rec.Other, 2);
-            SendTrigger(rec.Other, rec.Trigger, 2);
+            SendTrigger(rec.Trigger, rec.Other, ContactPhase.Exit);
+            SendTrigger(rec.Other, rec.Trigger, ContactPhase.Exit);
             rec.Trigger = null!; rec.Other = null!;
             queryTriggerPool.Push(rec);
         }
