@@ -259,6 +259,7 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
     /// <summary>Locks or frees the pointer for the local human and lets the look settle after the change.</summary>
     void SetCursorLock(bool locked)
     {
+        if (locked && HUDProcessing.PointerWanted) locked = false;   // an open HUD window keeps the pointer
         if (Input.CursorLocked == locked) return;
         Input.CursorLocked = locked;
         lookSettleFrames = LookSettleFrames;
