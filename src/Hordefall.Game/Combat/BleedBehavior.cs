@@ -87,8 +87,8 @@ public sealed class BleedBehavior : Component
         float angle = MathF.Atan2(dy, dx);
         // Blotches along the rim, a few drips from the top.
         float blot = 0.5f + 0.25f * MathF.Sin(angle * 7f + 1.3f) + 0.15f * MathF.Sin(angle * 17f + 0.4f) + 0.1f * MathF.Sin(angle * 31f);
-        float edge = Mathf.Clamp01((r - 0.55f - 0.25f * (1f - blot)) / 0.35f);
-        float drip = y < 0.35f ? Mathf.Clamp01(1f - MathF.Abs(MathF.Sin(x * 23f)) * 6f) * Mathf.Clamp01((0.35f - y) * 3f) : 0f;
+        float edge = Mathf.Clamp01((r - 0.72f - 0.22f * (1f - blot)) / 0.3f);
+        float drip = y < 0.22f ? Mathf.Clamp01(1f - MathF.Abs(MathF.Sin(x * 23f)) * 6f) * Mathf.Clamp01((0.22f - y) * 5f) : 0f;
         float a = MathF.Max(edge, drip * 0.8f);
         a = a * a * (3f - 2f * a);
         float shade = 0.35f + 0.35f * (1f - edge);

@@ -68,6 +68,8 @@ public partial class HUDProcessing
         if (objectiveHolding) CloseObjectives();
         CloseSettings();
         CloseHelp();
+        SetDeadzoneAlarm(false, 0);
+        SetProximityAlarm(false);
         finishMenu?.SetActive(won);
         failMenu?.SetActive(!won);
         if (won && finishResult != null)

@@ -155,8 +155,8 @@ public static class HudLayout
         Label("AmmoCaption", g, new Vector2(218f, 60f), new Vector2(84f, 14f), "TOTAL", 12f, TextAnchor.MiddleLeft, TextDim);
 
         // Fire mode: three bars for the fast pistol rhythm, one for the slow.
-        hud.fireRate = Label("FireRate", g, new Vector2(300f, 44f), new Vector2(30f, 60f), "_", 18f, TextAnchor.MiddleCenter, Accent);
-        Label("FireRateCaption", g, new Vector2(300f, 12f), new Vector2(40f, 12f), "MODE", 11f, TextAnchor.MiddleCenter, TextDim);
+        hud.fireRate = Label("FireRate", g, new Vector2(300f, 50f), new Vector2(30f, 72f), "_", 18f, TextAnchor.MiddleCenter, Accent);
+        Label("FireRateCaption", g, new Vector2(300f, 10f), new Vector2(40f, 12f), "MODE", 11f, TextAnchor.MiddleCenter, TextDim);
 
         // Grenades.
         var gren = UiBuild.Image("GrenadeIcon", g, Vector2.Zero, new Vector2(34f, 44f), new Vector2(24f, 28f), new Color(0.35f, 0.45f, 0.25f));
