@@ -136,13 +136,14 @@ public sealed class HudFrame : IBenchmark
     public void Run(string[] args)
     {
         const int frames = 2000;
-        var (withHud, bytes) = Measure(frames, hudOn: true);
-        var (idle, _) = Measure(frames, hudOn: false);
+        var (withHud, bytes) = Measure(frames, hudOn: true, changing: true);
+        var (still, stillBytes) = Measure(frames, hudOn: true, changing: false);
+        var (idle, idleBytes) = Measure(frames, hudOn: false, changing: false);
         Console.WriteLine($"  level frame with the HUD: {withHud * 1000:F1} us, HUD idle: {idle * 1000:F1} us, ratio {withHud / Math.Max(1e-9, idle):F2}");
-        Console.WriteLine($"  allocated over {frames} HUD frames: {bytes} bytes ({(double)bytes / frames:F1} per frame)");
+        Console.WriteLine($"  bytes per frame: HUD with new ammunition every frame {(double)bytes / frames:F1}, HUD with still values {(double)stillBytes / frames:F1}, HUD idle {(double)idleBytes / frames:F1}");
     }
 
-    static (double ms, long bytes) Measure(int frames, bool hudOn)
+    static (double ms, long bytes) Measure(int frames, bool hudOn, bool changing)
     {
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-hudbench-" + Guid.NewGuid().ToString("N"));
         Scenes.ResetAll();
@@ -161,11 +162,11 @@ public sealed class HudFrame : IBenchmark
             int n = 0;
             void Step()
             {
-                n++;
+                if (changing) n++;
                 hud.i_currentAmmo = n % 30;
                 hud.i_currentCartridges = n / 30 % 4;
                 hud.i_ammoInCartridge = 30;
-                if (n % 50 == 0) HUDProcessing.CountZombieKill(38);
+                if (changing && n % 50 == 0) HUDProcessing.CountZombieKill(38);
                 host.RunFrame();
             }
             for (int i = 0; i < 300; i++) Step();

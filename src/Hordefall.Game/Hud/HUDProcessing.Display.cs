@@ -47,6 +47,7 @@ public partial class HUDProcessing
     PlayerMovement? movement;
     Transform? cameraTransform;
     bool hudStarted;
+    bool touchLaidOut, touchLayout;
 
     /// <summary>The HUD runs a level's flow (its character came from the level's player spawn).</summary>
     public bool inLevel { get; private set; }
@@ -132,7 +133,6 @@ public partial class HUDProcessing
 
         fpsOn = Prefs.GetInt("showFPS", 0) >= 1;
         fpsLabel?.SceneObject.SetActive(fpsOn);
-        ApplyTouchLayout(zInput != null && zInput.isTouch);
     }
 
     protected override void OnDestroy()
@@ -144,6 +144,13 @@ public partial class HUDProcessing
     protected override void Update()
     {
         if (!hudStarted) return;
+        bool touch = zInput != null && zInput.isTouch;
+        if (!touchLaidOut || touch != touchLayout)
+        {
+            ApplyTouchLayout(touch);
+            touchLayout = touch;
+            touchLaidOut = true;
+        }
         ShowValues();
         CompassProcessing();
         ReadKeys();

@@ -127,7 +127,9 @@ public partial class HUDProcessing
         touchOnly?.SetActive(touch);
         if (bottomLeftGroup != null) bottomLeftGroup.AnchoredPosition = touch ? new Vector2(24f, -118f) : new Vector2(24f, 22f);
         if (bottomLeftGroup != null) SetAnchor(bottomLeftGroup, touch ? new Vector2(0f, 1f) : Vector2.Zero);
-        if (bottomRightGroup != null) bottomRightGroup.AnchoredPosition = touch ? new Vector2(-24f, -190f) : new Vector2(-24f, 22f);
+        if (bottomRightGroup != null) bottomRightGroup.AnchoredPosition = touch ? new Vector2(-24f, -262f) : new Vector2(-24f, 22f);
+        // The view switch of the touch controls sits in the top corner: the radar moves down beside it.
+        if (radarPlace != null) radarPlace.AnchoredPosition = touch ? new Vector2(-22f, -66f) : new Vector2(-22f, -20f);
         if (bottomRightGroup != null) SetAnchor(bottomRightGroup, touch ? new Vector2(1f, 1f) : new Vector2(1f, 0f));
     }
 

@@ -29,7 +29,7 @@ public sealed class HudFixture : IDisposable
     public HUDProcessing Hud = null!;
     public AttackHandler Health = null!;
 
-    public HudFixture(string location = "map1", int sector = 0, int goal = 25, bool firstLaunch = false)
+    public HudFixture(string location = "map1", int sector = 0, int goal = 25, bool firstLaunch = false, bool fps = false)
     {
         Host = new TestHost(standardModules: true);
         HUDProcessing.GoalSource = () => goal;
@@ -37,6 +37,7 @@ public sealed class HudFixture : IDisposable
         Prefs.SetString("locationName", location);
         Prefs.SetInt("locationNum", sector);
         if (!firstLaunch) Prefs.SetInt("FirstTimeLaunch", 1);
+        if (fps) Prefs.SetInt("showFPS", 1);
         Network.OfflineMode = true;
         PlayerTemplates.RegisterAll();
         Scenes.Register(MenuScene, _ => new SceneObject("Menu"));

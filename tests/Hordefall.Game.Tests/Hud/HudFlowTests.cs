@@ -190,4 +190,27 @@ public sealed class HudFlowTests
         Assert.Equal((int)(85f * 380f / 100f), (int)hud.healthSld!.RectTransform.SizeDelta.X);
         Assert.True(hud.damageMark!.Color.a > 0f);
     }
+
+    [Fact]
+    public void Backspace_leaves_the_level_with_no_result()
+    {
+        using var f = new HudFixture("map_survive", 0);
+        Prefs.SetInt("currentLocationResult", 7);
+        f.Tap(Key.Backspace);
+        Assert.True(f.Until(() => Scenes.Active.Name == HudFixture.MenuScene, 200));
+        Assert.Equal(0, Prefs.GetInt("currentLocationResult", -5));
+        Assert.Equal(1, Log.Count("ExitToMainMenu"));
+    }
+
+    [Fact]
+    public void The_frames_per_second_label_shows_only_when_switched_on()
+    {
+        using (var off = new HudFixture("map_survive", 0))
+            Assert.False(off.Hud.fpsLabel!.SceneObject.ActiveSelf);
+        Prefs.UseMemory();
+        using var f = new HudFixture("map_survive", 0, fps: true);
+        Assert.True(f.Hud.fpsLabel!.SceneObject.ActiveSelf);
+        f.Frame(60);
+        Assert.Matches(@"^FPS: \d+\.\d$", f.Hud.fpsLabel.Content);
+    }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
+using Hordefall.Engine.Input;
+using Hordefall.Engine.Net;
+using Hordefall.Engine.Store;
+using Hordefall.Engine.Ui;
+using Hordefall.Game.Combat;
+using Hordefall.Game.Hud;
+using Hordefall.Game.Zombies;
+
+namespace Hordefall.Game.Tests.Hud;
+
+/// <summary>
+/// The whole game headless, started in map1 sector 0 as "--scene map1" does: the player clicks the
+/// objective's close button with the mouse and then stands still while something strikes him (the
+/// zombies' attacks call the same entry), or the goal's zombies die.
+/// </summary>
+public sealed class HudGameTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "hordefall-hudgame-" + Guid.NewGuid().ToString("N"));
+    readonly GameHost host;
+
+    public HudGameTests()
+    {
+        Scenes.ResetAll();
+        Log.ClearCapture();
+        Clock.TimeScale = 1f;
+        var options = new HostOptions { Headless = true, DataDir = dir, Scene = "map1" };
+        options.Extra["sector"] = "0";
+        host = StandardModules.CreateHost(options);
+        GameSetup.Register(host);
+        host.Start();
+        Prefs.SetInt("FirstTimeLaunch", 1);
+    }
+
+    public void Dispose()
+    {
+        HUDProcessing.GoalSource = null;
+        Input.Simulate.ReleaseAll();
+        GunShootingBase.forbidShoot = false;
+        host.Dispose();
+        Scenes.ResetAll();
+        Clock.TimeScale = 1f;
+        Prefs.UseMemory();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    sealed class Striker : Component, IZombieState
+    {
+        public bool IsDead => false;
+    }
+
+    HUDProcessing WaitForObjectiveAndClickClose()
+    {
+        Assert.True(host.RunUntil(() => HUDProcessing.Current is { startMenu.ActiveSelf: true }, 600), "no objective window");
+        var hud = HUDProcessing.Current!;
+        host.RunFrames(2);
+        Assert.False(Input.CursorLocked);
+        var close = hud.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == HUDProcessing.ObjectiveCloseName);
+        Input.Simulate.MoveMouseTo(close.RectTransform.ScreenRect.Center);
+        host.RunFrames(2);
+        Input.Simulate.SetMouseButton(0, true);
+        host.RunFrames(2);
+        Input.Simulate.SetMouseButton(0, false);
+        host.RunFrames(2);
+        Assert.False(hud.startMenu!.ActiveSelf);
+        Assert.Equal(1f, Clock.TimeScale);
+        return hud;
+    }
+
+    [Fact]
+    public void Closing_the_objective_by_mouse_and_standing_still_under_strikes_ends_dead_with_minus_one()
+    {
+        HUDProcessing.GoalSource = () => 20;
+        var hud = WaitForObjectiveAndClickClose();
+        var me = hud.attackHandler!;
+        var striker = SceneObject.Create("Striker", me.Transform.Position + new Vector3(1, 0, 0), Quaternion.Identity);
+        striker.AddComponent<Striker>();
+        int strikes = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (!me.attackInProgress && !me.isDead) { me.toGetHit(striker.Transform); strikes++; }
+            return hud.Finished;
+        }, 60 * 60 * 3));
+        Assert.True(me.isDead);
+        Assert.Equal(-1, hud.ResultStored);
+        Assert.Equal(-1, Prefs.GetInt("currentLocationResult", 0));
+        Assert.InRange(strikes, 10, 15);   // 100 armour and 100 health of the first class
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        Assert.Equal(-1, Prefs.GetInt("currentLocationResult", 0));
+    }
+
+    [Fact]
+    public void Killing_the_goals_zombies_finishes_the_level_and_stores_the_frags()
+    {
+        HUDProcessing.GoalSource = () => 14;
+        var hud = WaitForObjectiveAndClickClose();
+        for (int i = 0; i < 14; i++)
+        {
+            HUDProcessing.CountZombieKill(i % 2 == 0 ? 38 : 442);
+            host.RunFrames(3);
+        }
+        Assert.True(hud.Finished && hud.Won);
+        Assert.Equal(14, Prefs.GetInt("currentLocationResult", 0));
+        Assert.Equal(7, HUDProcessing.fragStat["frags_shotgun"]);
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        Assert.Equal(14, Prefs.GetInt("currentLocationResult", 0));
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Network.InRoom);
+    }
+}
