@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Hordefall.Engine.Net;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 using Hordefall.RoomServer;
 using LiteNetLib;
 

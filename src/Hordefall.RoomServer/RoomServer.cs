@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 using LiteNetLib;
 
 namespace Hordefall.RoomServer;

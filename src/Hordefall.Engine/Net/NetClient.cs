@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 using LiteNetLib;
 
 namespace Hordefall.Engine.Net;

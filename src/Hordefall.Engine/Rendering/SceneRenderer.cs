@@ -50,7 +50,9 @@ internal sealed unsafe class SceneRenderer
         public bool Listed;
     }
 
-    LitShader plain = null!, instanced = null!;
+    readonly LitShader?[] lit = new LitShader?[Shaders.VariantCount];
+    readonly bool[] litFailed = new bool[Shaders.VariantCount];
+    bool frameUniformsSet;
     readonly Dictionary<BatchKey, Batch> batches = new();
     readonly List<Batch> frameBatches = new();
     readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = new();
@@ -85,23 +87,43 @@ internal sealed unsafe class SceneRenderer
 
     public bool Load()
     {
-        var p = LoadLit(false);
-        var i = LoadLit(true);
+        var p = LoadLit(0);
+        var i = LoadLit(Shaders.Instanced);
         if (p == null || i == null) return false;
-        plain = p;
-        instanced = i;
+        lit[0] = p;
+        lit[Shaders.Instanced] = i;
         particleSprite = Texture.SoftDisc(64, 0.1f);
         shadowSprite = Texture.SoftDisc(64, 0.35f);
         return true;
     }
 
-    static LitShader? LoadLit(bool inst)
+    /// <summary>The lit shader of this variant, compiled on first use; the untextured one of the same kind if it does not compile.</summary>
+    LitShader Lit(int variant)
     {
-        string head = inst ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
+        var l = lit[variant];
+        if (l != null) return l;
+        if (!litFailed[variant])
+        {
+            l = LoadLit(variant);
+            if (l != null)
+            {
+                lit[variant] = l;
+                if (frameUniformsSet) SetFrameUniforms(l);
+                return l;
+            }
+            litFailed[variant] = true;
+        }
+        return lit[variant & Shaders.Instanced]!;
+    }
+
+    static LitShader? LoadLit(int variant)
+    {
+        bool inst = (variant & Shaders.Instanced) != 0;
+        string head = Shaders.Header(variant);
         var sh = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
         if (!IsShaderValid(sh))
         {
-            Log.Error($"The lit {(inst ? "instanced " : "")}shader did not compile; 3D drawing is off.");
+            Log.Error($"The lit shader (variant {variant}) did not compile; {(variant < Shaders.Textured ? "3D drawing is off" : "textured surfaces draw untextured")}.");
             return null;
         }
         if (inst) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
@@ -151,12 +173,15 @@ internal sealed unsafe class SceneRenderer
 
     public void Unload()
     {
-        foreach (var l in new[] { plain, instanced })
+        for (int v = 0; v < lit.Length; v++)
         {
+            var l = lit[v];
+            lit[v] = null;
             if (l == null) continue;
             l.Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
             UnloadShader(l.Shader);
         }
+        Array.Clear(litFailed);
         foreach (var d in new[] { depthPlain, depthInstanced })
         {
             if (d == null) continue;
@@ -399,8 +424,9 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the world is left-handed: front faces reach GL clockwise
 
-        SetFrameUniforms(plain);
-        SetFrameUniforms(instanced);
+        PickPointLights();
+        foreach (var l in lit) if (l != null) SetFrameUniforms(l);
+        frameUniformsSet = true;
         Collect(camera, far);
         DrawOpaque();
 
@@ -462,7 +488,7 @@ internal sealed unsafe class SceneRenderer
         var sunCol = sun != null ? new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity : Vector3.Zero;
         SetShaderValue(sh, l.SunDir, sunDir, ShaderUniformDataType.Vec3);
         SetShaderValue(sh, l.SunColor, sunCol, ShaderUniformDataType.Vec3);
-        int n = l == plain ? PickPointLights() : pickedLights;
+        int n = pickedLights;
         SetShaderValue(sh, l.PointCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -487,7 +513,7 @@ internal sealed unsafe class SceneRenderer
     int pickedLights;
 
     /// <summary>The point lights that matter most to the view: nearest to the eye, counting their reach.</summary>
-    int PickPointLights()
+    void PickPointLights()
     {
         int n = 0;
         for (int i = 0; i < Light.Active.Count; i++)
@@ -510,7 +536,6 @@ internal sealed unsafe class SceneRenderer
             pointRange[slot] = l.Range;
         }
         pickedLights = n;
-        return n;
     }
 
     void Collect(Camera? camera, float far)
@@ -586,16 +611,19 @@ internal sealed unsafe class SceneRenderer
         {
             b.Mesh.Upload();
             if (!b.Mesh.Uploaded) continue;
+            int textured = b.Key.Texture != null ? Shaders.Textured : 0;
             if (b.Count >= InstanceThreshold)
             {
-                ApplyMaterial(instanced, b.Key);
-                DrawMeshInstanced(b.Mesh.Gpu, instanced.Material, b.Transforms, b.Count);
+                var l = Lit(Shaders.Instanced | textured);
+                ApplyMaterial(l, b.Key);
+                DrawMeshInstanced(b.Mesh.Gpu, l.Material, b.Transforms, b.Count);
                 DrawCalls++;
             }
             else
             {
-                ApplyMaterial(plain, b.Key);
-                for (int i = 0; i < b.Count; i++) { DrawMesh(b.Mesh.Gpu, plain.Material, b.Transforms[i]); DrawCalls++; }
+                var l = Lit(textured);
+                ApplyMaterial(l, b.Key);
+                for (int i = 0; i < b.Count; i++) { DrawMesh(b.Mesh.Gpu, l.Material, b.Transforms[i]); DrawCalls++; }
             }
         }
     }
@@ -608,8 +636,10 @@ internal sealed unsafe class SceneRenderer
         {
             r.Mesh.Upload();
             if (!r.Mesh.Uploaded) continue;
-            ApplyMaterial(plain, r.Material.Key);
-            DrawMesh(r.Mesh.Gpu, plain.Material, Matrix4x4.Transpose(world));
+            var key = r.Material.Key;
+            var l = Lit(key.Texture != null ? Shaders.Textured : 0);
+            ApplyMaterial(l, key);
+            DrawMesh(r.Mesh.Gpu, l.Material, Matrix4x4.Transpose(world));
             DrawCalls++;
         }
     }

@@ -67,6 +67,7 @@ public partial class HUDProcessing
         // Other players' and bots' HUDs (and a HUD without its player's input) stay hidden and idle.
         if (zInput == null || !IsLocalHud) return;
         hudStarted = true;
+        InstallReport();
         // The level flow (help at the first launch, objective, finish) runs for a character that the
         // level's player spawn made; a character tried out in a plain scene only shows its values.
         inLevel = playerSpawner != null;

@@ -194,18 +194,18 @@ public partial class HUDProcessing
     void UpdateWindowsPointer() => SetPointerWanted(AnyWindowOpen);
 
     /// <summary>
-    /// The windows' call site for the pointer: when the first window opens the pointer is freed and
-    /// shown; when the last closes gameplay may capture it again.
+    /// The windows free the pointer while any of them is open (gameplay's capture returns when the
+    /// last one closes).
     /// </summary>
-    static void SetPointerWanted(bool wanted)
+    void SetPointerWanted(bool wanted)
     {
-        if (PointerWanted == wanted) return;
+        if (PointerWanted == wanted && pointerFreed == wanted) return;
         PointerWanted = wanted;
-        if (wanted)
-        {
-            Input.CursorLocked = false;
-            Input.CursorVisible = true;
-        }
+        pointerFreed = wanted;
+        if (wanted) PointerCapture.Free(this);
+        else PointerCapture.Return(this);
         PointerWantedChanged?.Invoke(wanted);
     }
+
+    bool pointerFreed;
 }

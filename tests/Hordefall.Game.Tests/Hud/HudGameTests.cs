@@ -6,6 +6,7 @@ using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Combat;
+using Hordefall.Game.Diagnostics;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Zombies;
 
@@ -31,6 +32,8 @@ public sealed class HudGameTests : IDisposable
         host = StandardModules.CreateHost(options);
         GameSetup.Register(host);
         host.Start();
+        // A player who has been through the menu before: a store of the current layout, help seen.
+        Prefs.SetInt("Version", Hordefall.Game.Level.StoreKeys.LayoutVersion);
         Prefs.SetInt("FirstTimeLaunch", 1);
     }
 
@@ -87,8 +90,15 @@ public sealed class HudGameTests : IDisposable
         Assert.Equal(-1, hud.ResultStored);
         Assert.Equal(-1, Prefs.GetInt("currentLocationResult", 0));
         Assert.InRange(strikes, 10, 15);   // 100 armour and 100 health of the first class
+        var level = GameReport.Level();
+        Assert.Equal((true, -1, 20), (level.Finished, level.Result, level.Goal));
+        var player = Assert.Single(GameReport.Players());
+        Assert.Equal((true, 0f, 0f), (player.Dead, player.Health, player.Armour));
+
+        // The menu credits nothing for a loss.
         Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
-        Assert.Equal(-1, Prefs.GetInt("currentLocationResult", 0));
+        host.RunFrames(3);
+        Assert.Equal(0, Prefs.GetInt("totalFrags", 0));
     }
 
     [Fact]
@@ -104,8 +114,14 @@ public sealed class HudGameTests : IDisposable
         Assert.True(hud.Finished && hud.Won);
         Assert.Equal(14, Prefs.GetInt("currentLocationResult", 0));
         Assert.Equal(7, HUDProcessing.fragStat["frags_shotgun"]);
+        var level = GameReport.Level();
+        Assert.Equal((true, 14, 0), (level.Finished, level.Result, level.FragsToGo));
+
+        // The menu credits the frags and marks the sector passed.
         Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
-        Assert.Equal(14, Prefs.GetInt("currentLocationResult", 0));
+        host.RunFrames(3);
+        Assert.Equal(14, Prefs.GetInt("totalFrags", 0));
+        Assert.StartsWith("14", Prefs.GetString("result_map1", ""));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.False(Network.InRoom);
     }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Hordefall.Engine.Net.Protocol;
+namespace Hordefall.Protocol;
 
 /// <summary>Wire constants shared by the client and the room server.</summary>
 public static class NetProtocol
