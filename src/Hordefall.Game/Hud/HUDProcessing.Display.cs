@@ -104,6 +104,7 @@ public partial class HUDProcessing
         i_frags = 0;
         i_frags_zombies = 0;
         i_frags_players = 0;
+        Frontend.MusicPlayer.stopTrigger = false;
 
         // 7. Help on the first launch.
         if (inLevel && Prefs.GetInt("FirstTimeLaunch", 0) == 0)

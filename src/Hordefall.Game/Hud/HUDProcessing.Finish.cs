@@ -81,6 +81,7 @@ public partial class HUDProcessing
     /// <summary>Stops the music, plays a win or fail clip, waits for it and goes back to the menu.</summary>
     IEnumerator PlayFinishSound(bool isWin)
     {
+        MusicPlayer.stopTrigger = true;
         yield return Wait.Realtime(0.25f);
         var clips = isWin ? winSounds : failSounds;
         soundLength = 0f;
