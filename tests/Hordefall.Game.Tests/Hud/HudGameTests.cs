@@ -20,20 +20,21 @@ namespace Hordefall.Game.Tests.Hud;
 public sealed class HudGameTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hordefall-hudgame-" + Guid.NewGuid().ToString("N"));
-    readonly GameHost host;
+    GameHost host = null!;
 
-    public HudGameTests()
+    /// <summary>Starts the game in a scene ("--scene NAME").</summary>
+    void StartGame(string? scene)
     {
         Scenes.ResetAll();
         Log.ClearCapture();
         Clock.TimeScale = 1f;
-        var options = new HostOptions { Headless = true, DataDir = dir, Scene = "map1" };
+        var options = new HostOptions { Headless = true, DataDir = dir, Scene = scene };
         options.Extra["sector"] = "0";
         host = StandardModules.CreateHost(options);
         GameSetup.Register(host);
         host.Start();
         // A player who has been through the menu before: a store of the current layout, help seen.
-        Prefs.SetInt("Version", Hordefall.Game.Level.StoreKeys.LayoutVersion);
+        if (scene != null) Prefs.SetInt("Version", Hordefall.Game.Level.StoreKeys.LayoutVersion);
         Prefs.SetInt("FirstTimeLaunch", 1);
     }
 
@@ -42,7 +43,7 @@ public sealed class HudGameTests : IDisposable
         HUDProcessing.GoalSource = null;
         Input.Simulate.ReleaseAll();
         GunShootingBase.forbidShoot = false;
-        host.Dispose();
+        host?.Dispose();
         Scenes.ResetAll();
         Clock.TimeScale = 1f;
         Prefs.UseMemory();
@@ -56,6 +57,7 @@ public sealed class HudGameTests : IDisposable
 
     HUDProcessing WaitForObjectiveAndClickClose()
     {
+        StartGame("map1");
         Assert.True(host.RunUntil(() => HUDProcessing.Current is { startMenu.ActiveSelf: true }, 600), "no objective window");
         var hud = HUDProcessing.Current!;
         host.RunFrames(2);
@@ -124,5 +126,49 @@ public sealed class HudGameTests : IDisposable
         Assert.StartsWith("14", Prefs.GetString("result_map1", ""));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.False(Network.InRoom);
+    }
+
+    /// <summary>Clicks the active button with this object name, as the mouse would.</summary>
+    void Click(string name)
+    {
+        SceneObject? target = null;
+        Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
+            && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
+        Input.Simulate.MoveMouseTo(target!.GetComponent<Selectable>()!.RectTransform.ScreenRect.Center);
+        host.RunFrame();
+        Input.Simulate.SetMouseButton(0, true);
+        host.RunFrame();
+        Input.Simulate.SetMouseButton(0, false);
+        host.RunFrame();
+    }
+
+    [Fact]
+    public void From_the_menu_into_map1_sector_0_to_the_goal_and_back_with_the_sector_passed()
+    {
+        StartGame(null);
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 900));
+        Click("Btn_Play");
+        Click("Sector_map1_0");
+        Click("Btn_Start");
+        HUDProcessing.GoalSource = () => 9;
+
+        Assert.True(host.RunUntil(() => HUDProcessing.Current is { startMenu.ActiveSelf: true }, 900), "no objective window");
+        Assert.Equal("map1", Scenes.Active.Name);
+        // A first launch: the controls window comes up over the briefing; close it, then start.
+        Assert.True(HUDProcessing.Current!.helpMenu!.ActiveSelf);
+        Click("CloseHelp");
+        Click(HUDProcessing.ObjectiveCloseName);
+        var hud = HUDProcessing.Current!;
+        Assert.False(hud.startMenu!.ActiveSelf);
+        for (int i = 0; i < 9; i++) HUDProcessing.CountZombieKill(50);
+        Assert.True(host.RunUntil(() => hud.Finished, 10));
+        Assert.Equal(9, Prefs.GetInt("currentLocationResult", 0));
+
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        host.RunFrames(5);
+        Assert.Equal(9, Prefs.GetInt("totalFrags", 0));
+        Assert.StartsWith("9;", Prefs.GetString("result_map1", ""));
+        Click("Btn_Play");
+        Assert.True(Scenes.Active.Find("Sector_map1_1")!.GetComponent<Button>()!.IsInteractable);
     }
 }
