@@ -171,6 +171,7 @@ public partial class HUDProcessing
 
     void ReadKeys()
     {
+        if (!finishOnce) return;   // the finish or fail window is up; the menu comes by itself
         if (Input.GetKeyDown(Key.F1)) ToggleHelp();
         if (Input.GetKeyDown(Key.F2)) ToggleSettings();
         if (Input.GetKeyDown(Key.Escape))
