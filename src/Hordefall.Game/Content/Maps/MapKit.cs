@@ -47,6 +47,7 @@ internal static class MapKit
         o.Transform.LocalScale = size;
         MeshRenderer.Add(o, PrimitiveShape.Cube, color);
         if (solid) o.AddComponent<BoxCollider>();
+        if (solid) Effects.SurfaceKinds.Assign(o, color);
         return o;
     }
 
@@ -58,6 +59,7 @@ internal static class MapKit
         o.Transform.LocalScale = new Vector3(diameter, height, diameter);
         MeshRenderer.Add(o, PrimitiveShape.Cylinder, color);
         if (solid) o.AddComponent<BoxCollider>();
+        if (solid) Effects.SurfaceKinds.Assign(o, color);
         return o;
     }
 
