@@ -104,12 +104,10 @@ public sealed class EffectPool : Component
             if (obj == null) return null;
             Built++;
         }
-        else
-        {
-            obj.Transform.SetPositionAndRotation(position, rotation);
-            obj.SetActive(true);
-        }
-        obj.GetComponent<PooledEffect>()?.Restart();
+        else obj.Transform.SetPositionAndRotation(position, rotation);
+        var effect = obj.GetComponent<PooledEffect>();
+        if (effect != null) effect.Restart();
+        else obj.SetActive(true);
         if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
         live[liveCount++] = new Live { Obj = obj, Pool = pool, Until = Clock.Time + Math.Max(0f, seconds) };
         return obj;
@@ -151,7 +149,9 @@ public sealed class EffectPool : Component
             live[i] = live[--liveCount];
             live[liveCount] = default;
             if (!done.Obj.IsAlive) continue;
-            done.Obj.SetActive(false);
+            var effect = done.Obj.GetComponent<PooledEffect>();
+            if (effect != null) effect.Sleep();
+            else done.Obj.SetActive(false);
             done.Pool.Objects.Push(done.Obj);
         }
     }
@@ -162,24 +162,53 @@ public sealed class EffectPool : Component
     }
 }
 
-/// <summary>The root of a pooled effect: replays its particle systems each time the pool shows it.</summary>
+/// <summary>
+/// The root of a pooled effect: replays its particle systems each time the pool shows it. Put away,
+/// its particle systems are stopped and emptied and its meshes hidden; nothing is switched off or
+/// deactivated, so putting an effect away and taking it out again allocates nothing.
+/// </summary>
 public class PooledEffect : Component
 {
     ParticleSystem[]? systems;
+    MeshRenderer[]? renderers;
 
     /// <summary>Seconds since the pool last showed this effect.</summary>
     public float Age { get; private set; }
+
+    /// <summary>Put away by the pool.</summary>
+    public bool IsAsleep { get; private set; }
 
     public virtual void Restart()
     {
         Age = 0f;
         systems ??= GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        renderers ??= GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        if (IsAsleep)
+        {
+            IsAsleep = false;
+            for (int i = 0; i < renderers.Length; i++) renderers[i].Visible = true;
+        }
         for (int i = 0; i < systems.Length; i++)
         {
             systems[i].Clear();
             systems[i].Stop();
             systems[i].Play();
         }
+    }
+
+    /// <summary>Stops and hides the effect until the pool shows it again.</summary>
+    public void Sleep()
+    {
+        if (IsAsleep) return;
+        IsAsleep = true;
+        systems ??= GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        renderers ??= GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        for (int i = 0; i < systems.Length; i++)
+        {
+            systems[i].Stop();
+            systems[i].Clear();
+        }
+        for (int i = 0; i < renderers.Length; i++) renderers[i].Visible = false;
     }
 
     protected override void Update() => Age += Clock.DeltaTime;

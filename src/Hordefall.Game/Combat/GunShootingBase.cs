@@ -64,6 +64,8 @@ public partial class GunShootingBase : Component, IAmmoReadout
     public AudioClip? reloadLong;
     /// <summary>Sound bank names that fill the clip fields at set-up when those are empty.</summary>
     public string[] shootSoundNames = [];
+    /// <summary>How hard a shot kicks the gun back in the character's hands (0 for none).</summary>
+    public float recoil = 0.5f;
     public string? reloadShotName, reloadLongName;
 
     // --- found at set-up ---
@@ -84,6 +86,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
     GunClock? apThread;
     ParticleSystem[] flashSystems = [];
     FlashGlow? flashGlow;
+    WeaponGrip? grip;
     SceneObject? ownRoot;
     int shootLayer = -2;
 
@@ -116,6 +119,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
         pm = root.GetComponent<PlayerMovement>();
         hud = HUDProcessing.Of(SceneObject);
         animatorObj = root.GetComponentInChildren<Animator>(includeInactive: true);
+        grip = root.GetComponentInChildren<WeaponGrip>(includeInactive: true);
 
         forbidShoot = false;
         lastLutTime = Clock.RealtimeSinceStartup;
@@ -288,6 +292,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
             p.Play();
         }
         flashGlow?.Flash();
+        grip?.Kick(recoil);
     }
 
     // --- helpers ---

@@ -29,7 +29,7 @@ public class ImpactHandler : Component
 
     public const int DefaultEffectEntry = 7;
     public const float SceneryEffectSeconds = 4f, ExplosionSeconds = 3f, BodySeconds = 3f, FireBulletSeconds = 4f;
-    public const float DecalSeconds = 10f, TracerSeconds = 0.1f, MissTracerLength = 60f;
+    public const float DecalSeconds = 6f, TracerSeconds = 0.1f, MissTracerLength = 60f;
     public const string TracerTemplate = "Tracer", DecalTemplate = "BulletHole";
 
     /// <summary>Fire bullets are on (the perk).</summary>

@@ -30,7 +30,7 @@ public sealed class TracerEffect : PooledEffect
     protected override void Update()
     {
         base.Update();
-        if (streak == null) return;
+        if (streak == null || IsAsleep) return;
         float k = Math.Clamp(1f - Age / fadeSeconds, 0f, 1f);
         streak.Material.Color = color.WithAlpha(color.a * k);
     }

@@ -22,6 +22,10 @@ public sealed class WeaponGrip : Component
 
     PlayerMovement? pm;
     Animator? anim;
+    float kick;
+
+    /// <summary>A shot's kick: the gun jumps back and up, and settles within a fifth of a second.</summary>
+    public void Kick(float amount) => kick = Math.Clamp(kick + amount, 0f, 1.5f);
 
     protected override void Awake()
     {
@@ -46,6 +50,12 @@ public sealed class WeaponGrip : Component
         var want = MathUtil.LookRotation(dir);
         var rest = MathUtil.LookRotation(facing);
         holder.Rotation = MathUtil.RotateTowards(rest, want, MaxAimTurn);
+        if (kick > 0f)
+        {
+            holder.Position -= holder.Forward * (0.05f * kick);
+            holder.Rotation = Quaternion.Normalize(holder.Rotation * MathUtil.Euler(-6f * kick, 0f, 0f));
+            kick = MathF.Max(0f, kick - 6f * Clock.DeltaTime * MathF.Max(1f, kick));
+        }
 
         if (pm == null) return;
         var grip = pm.LHandIK_Weapon;

@@ -88,7 +88,7 @@ public static class ImpactEffects
         switch (kind)
         {
             case MaterialTypeEnum.Metall:
-                Burst(o, "Sparks", 16, new Color(1f, 0.9f, 0.5f), new Color(1f, 0.4f, 0.05f, 0f), 0.35f, 7f, 0.05f, 0.015f, cone: 55f, gravity: 1.2f, additive: true);
+                Burst(o, "Sparks", 18, new Color(1f, 0.9f, 0.5f), new Color(1f, 0.4f, 0.05f, 0f), 0.4f, 4.5f, 0.07f, 0.02f, cone: 60f, gravity: 1.2f, additive: true);
                 Burst(o, "Glint", 1, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.6f, 0.2f, 0f), 0.06f, 0f, 0.25f, 0.05f, cone: 0f, additive: true);
                 break;
             case MaterialTypeEnum.Wood:
@@ -165,22 +165,22 @@ public static class ImpactEffects
         });
     }
 
-    /// <summary>A dark scorched disc lying on the surface.</summary>
+    /// <summary>A dark hole in a faint scorch, lying flat on the surface (local +Z is the normal).</summary>
     static SceneObject BulletHole()
     {
         var o = new SceneObject(ImpactHandler.DecalTemplate);
-        var disc = new SceneObject("Hole", o.Transform);
-        disc.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        disc.Transform.LocalScale = new Vector3(0.07f, 0.004f, 0.07f);
-        var r = MeshRenderer.Add(disc, PrimitiveShape.Cylinder, new Color(0.06f, 0.055f, 0.05f));
-        r.CastShadows = false;
-        var ring = new SceneObject("Scorch", o.Transform);
-        ring.Transform.LocalPosition = new Vector3(0, 0, -0.001f);
-        ring.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        ring.Transform.LocalScale = new Vector3(0.13f, 0.002f, 0.13f);
-        var s = MeshRenderer.Add(ring, PrimitiveShape.Cylinder, new Color(0.1f, 0.09f, 0.08f, 0.45f));
+        var scorch = new SceneObject("Scorch", o.Transform);
+        scorch.Transform.LocalScale = new Vector3(0.085f, 0.085f, 0.004f);
+        var s = MeshRenderer.Add(scorch, PrimitiveShape.Sphere, new Color(0.08f, 0.07f, 0.06f, 0.55f));
         s.Material.Transparent = true;
+        s.Material.Unlit = true;
         s.CastShadows = false;
+        var hole = new SceneObject("Hole", o.Transform);
+        hole.Transform.LocalPosition = new Vector3(0, 0, 0.001f);
+        hole.Transform.LocalScale = new Vector3(0.035f, 0.035f, 0.006f);
+        var h = MeshRenderer.Add(hole, PrimitiveShape.Sphere, new Color(0.03f, 0.028f, 0.025f));
+        h.Material.Unlit = true;
+        h.CastShadows = false;
         o.AddComponent<PooledEffect>();
         return o;
     }

@@ -21,7 +21,11 @@ public static class WeaponTemplates
 
     /// <summary>One weapon's values (row order of the record).</summary>
     public sealed record Spec(string Name, int Slot, Kind Kind, int Code, int Clip, int Cartridges, float FireRate, float ReloadTime,
-        float Precision, float AimingFov, float Vignette = 0.2f, float PistolNumber = 0f);
+        float Precision, float AimingFov, float Vignette = 0.2f, float PistolNumber = 0f)
+    {
+        /// <summary>How hard a shot kicks the gun back in the hands.</summary>
+        public float Recoil => Kind switch { Kind.Shotgun => 1.2f, Kind.Sniper => 1.4f, Kind.Pistol => 0.7f, _ => Name == "minigun" ? 0.25f : 0.4f };
+    }
 
     public static readonly IReadOnlyList<Spec> Specs =
     [
@@ -93,6 +97,7 @@ public static class WeaponTemplates
             g.cartridges = spec.Cartridges;
             g.defaultCartdidges = spec.Cartridges;
             g.weaponPrecision = spec.Precision;
+            g.recoil = spec.Recoil;
             g.aimingFOV = spec.AimingFov;
             g.aimingVignette = spec.Vignette;
             g.pistolNumber = spec.PistolNumber;
@@ -142,9 +147,9 @@ public static class WeaponTemplates
             p.MaxParticles = 40;
         });
         var star = new SceneObject("Star", flash.Transform);
-        star.Transform.LocalPosition = new Vector3(0, 0, 0.05f * scale);
-        star.Transform.LocalScale = new Vector3(0.11f * scale, 0.11f * scale, 0.16f * scale);
-        var glowColor = new Color(1f, 0.8f, 0.4f);
+        star.Transform.LocalPosition = new Vector3(0, 0, 0.06f * scale);
+        star.Transform.LocalScale = new Vector3(0.05f * scale, 0.05f * scale, 0.13f * scale);
+        var glowColor = new Color(1f, 0.62f, 0.2f);
         var r = star.AddComponent<MeshRenderer>(m =>
         {
             m.Mesh = Mesh.Primitive(PrimitiveShape.Sphere);
