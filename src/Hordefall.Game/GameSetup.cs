@@ -9,6 +9,7 @@ public static class GameSetup
     {
         Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll(Path.Combine(host.DataDir, "cache", "sounds"));
+        Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
         Diagnostics.GameReport.Install();
     }
