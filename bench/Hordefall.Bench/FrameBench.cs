@@ -39,7 +39,7 @@ public sealed class FrameBench : IBenchmark
 
     sealed class Block
     {
-        public readonly Distribution Frame = new(), Draw = new(), Swap = new(), Logic = new();
+        public readonly Distribution Frame = new(), Draw = new(), Swap = new(), Logic = new(), Allocated = new("bytes");
     }
 
     sealed class SceneResult(string label)
@@ -173,10 +173,13 @@ public sealed class FrameBench : IBenchmark
         var b = new Block();
         for (int i = -Warm; i < frames; i++)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (i < 0) continue;
+            b.Allocated.Add(bytes);
             b.Frame.Add(ms);
             b.Draw.Add(render.RenderMilliseconds);
             b.Swap.Add(render.SwapMilliseconds);
@@ -227,7 +230,7 @@ public sealed class FrameBench : IBenchmark
         }
         Distribution Pool(List<Block> blocks, Func<Block, Distribution> pick)
         {
-            var d = new Distribution();
+            var d = new Distribution(pick(blocks[0]).Unit);
             foreach (var bl in blocks) d.AddRange(pick(bl));
             return d;
         }
@@ -235,6 +238,7 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"      drawing CPU  {Pool(r.Game, b => b.Draw)}");
         Console.WriteLine($"      swap wait    {Pool(r.Game, b => b.Swap)}");
         Console.WriteLine($"      logic        {Pool(r.Game, b => b.Logic)}");
+        Console.WriteLine($"      allocated    {Pool(r.Game, b => b.Allocated)} (main thread, per frame)");
         Console.WriteLine($"    baseline frame {Pool(r.Baseline, b => b.Frame)}");
         Console.WriteLine($"    median of the repeats: game {gameMedians.Spread()} ms, baseline {baseMedians.Spread()} ms; "
             + $"game / baseline {ratios.Spread()} (done when <= 1.25 and the game <= 16.7 ms)");
