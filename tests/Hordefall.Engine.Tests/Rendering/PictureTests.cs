@@ -193,4 +193,26 @@ public class PictureTests(ITestOutputHelper output)
         output.WriteLine($"far box's face at {screen.X:F0},{screen.Y:F0}: {r},{g},{b}");
         Assert.True(r > b + 60, $"the far box shows its red lamp ({r},{g},{b})");
     }
+
+    [WindowedFact]
+    public void TheVignetteDarkensTheEdgesByTheSquareOfTheDistancePastTheClearMiddle()
+    {
+        var p = Picture.Take(() =>
+        {
+            RenderSettings.SkyColor = EColor.White;
+            PostEffects.VignetteColor = EColor.Black;
+            PostEffects.VignetteIntensity = 1f;
+        }, width: 400, height: 300);
+        PostEffects.Reset();
+        // d is the distance from the middle in screen-stretched units, 1 at the corners
+        foreach (var (u, v) in new[] { (0.5f, 0.5f), (0.62f, 0.58f), (0.9f, 0.5f), (0.5f, 0.05f), (0.8f, 0.8f), (0.97f, 0.96f), (0.1f, 0.9f) })
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) / 0.70710677f;
+            float a = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+            int expected = (int)MathF.Round(255f * (1f - a * a));
+            var (r, _, _) = p.At((int)(u * p.Width), (int)(v * p.Height));
+            output.WriteLine($"at {u},{v} (d {d:F2}): {r}, expected {expected}");
+            Assert.InRange(r, expected - 6, expected + 6);
+        }
+    }
 }
