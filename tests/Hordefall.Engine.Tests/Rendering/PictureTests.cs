@@ -215,4 +215,33 @@ public class PictureTests(ITestOutputHelper output)
             Assert.InRange(r, expected - 6, expected + 6);
         }
     }
+
+    [WindowedFact]
+    public void VertexColoursTintTheMeshesThatHaveThemAndOnlyThose()
+    {
+        Vector3 left = default, right = default;
+        var p = Picture.Take(() =>
+        {
+            RenderSettings.SkyColor = EColor.Black;
+            CameraAt(new Vector3(0, 0, -5), Vector3.Zero);
+            var quad = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+            var red = Enumerable.Repeat(new EColor(1f, 0.1f, 0.1f), 4).ToArray();
+            var tinted = Mesh.FromTriangles(quad, [0, 1, 2, 0, 2, 3], colors: red);
+            var plain = Mesh.FromTriangles(quad, [0, 1, 2, 0, 2, 3]);
+            foreach (var (x, mesh) in new[] { (-1f, tinted), (1f, plain) })
+            {
+                var o = SceneObject.Create("Quad", new Vector3(x, 0, 0), Quaternion.Identity);
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(EColor.White) { Unlit = true }; });
+            }
+        }, after: _ =>
+        {
+            left = Camera.Main!.WorldToScreenPoint(new Vector3(-1f, 0, 0));
+            right = Camera.Main!.WorldToScreenPoint(new Vector3(1f, 0, 0));
+        });
+        var l = p.At((int)left.X, (int)left.Y);
+        var r = p.At((int)right.X, (int)right.Y);
+        output.WriteLine($"coloured quad {l}, plain quad {r}");
+        Assert.True(l.R > 200 && l.G < 60 && l.B < 60, $"the coloured quad is red ({l})");
+        Assert.True(r.R > 200 && r.G > 200 && r.B > 200, $"the plain quad is white ({r})");
+    }
 }
