@@ -1,5 +1,5 @@
 using Hordefall.Engine.Net;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.TestSupport;
 

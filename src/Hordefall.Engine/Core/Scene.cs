@@ -125,11 +125,28 @@ public sealed class Scene
         // Like the engines this mirrors, Awake waits for the object's first activation.
         if (!c.SceneObject.ActiveInHierarchy) { c.awakened = false; lateWake.Add(c); return; }
         c.awakened = true;
+        if ((c.callbacks & (Callbacks.OnApplicationPause | Callbacks.OnApplicationQuit)) != 0) applicationListeners.Add(c);
         if ((c.callbacks & Callbacks.Awake) != 0) c.Guard("Awake", c.Awake);
         if (!c.destroyed) RefreshEnabled(c);
     }
 
     readonly List<Component> lateWake = new();
+    readonly List<Component> applicationListeners = new();
+
+    /// <summary>Tells the enabled components that override the callback that the application pauses, resumes (pause given) or quits (null).</summary>
+    internal void NotifyApplication(bool? pause)
+    {
+        if (applicationListeners.Count == 0) return;
+        foreach (var c in applicationListeners.ToArray())
+        {
+            if (c.destroyed || !c.enabledRegistered) continue;
+            if (pause is bool p)
+            {
+                if ((c.callbacks & Callbacks.OnApplicationPause) != 0) c.Guard("OnApplicationPause", () => c.OnApplicationPause(p));
+            }
+            else if ((c.callbacks & Callbacks.OnApplicationQuit) != 0) c.Guard("OnApplicationQuit", c.OnApplicationQuit);
+        }
+    }
 
     /// <summary>Registers or unregisters a component after its enabled flag or its object's activity changed.</summary>
     internal void RefreshEnabled(Component c)
@@ -274,6 +291,7 @@ public sealed class Scene
             if ((c.callbacks & Callbacks.OnDisable) != 0) c.Guard("OnDisable", c.OnDisable);
         }
         c.destroyed = true;
+        if (wasAwake) applicationListeners.Remove(c);
         pendingStart.Remove(c);
         pendingAwake.Remove(c);
         lateWake.Remove(c);

@@ -192,6 +192,13 @@ public static class Input
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         for (int i = 0; i < virtualList.Length; i++)
             virtualList[i].Update(current, dt, MouseSensitivity, WheelSensitivity, StickLookScale);
+        for (int i = 0; i < current.Forced.Count; i++)
+        {
+            var (name, value) = current.Forced[i];
+            if (!virtuals.TryGetValue(name, out var v)) continue;
+            v.Value = v.Raw = value;
+            v.Held = value != 0;
+        }
         UpdateTouches();
     }
 
@@ -233,6 +240,12 @@ public static class Input
         lastContacts.Clear();
         lastContacts.AddRange(contactScratch);
     }
+
+    /// <summary>The frame's device sample (the recorder reads it).</summary>
+    internal static InputFrame Current => current;
+
+    /// <summary>The virtual axes and buttons in their order (the recorder reads them).</summary>
+    internal static VirtualInput[] Virtuals => virtualList;
 
     static bool HasId(List<(int Id, Vector2 Position)> list, int id) => IndexOf(list, id) >= 0;
 

@@ -10,11 +10,11 @@ namespace Hordefall.Game.Content;
 /// <summary>Registers the level-flow content and starts a map from the command line.</summary>
 public static class LevelLaunch
 {
-    /// <summary>Registers the map scenes, the menu stand-in and the character templates.</summary>
+    /// <summary>Registers the map scenes, the logo and menu scenes and the character templates.</summary>
     public static void RegisterContent()
     {
         LevelScenes.Register();
-        LevelMenuStandIn.Register();
+        Frontend.FrontendContent.Register();
         PlayerTemplates.RegisterAll();
         Scenes.Loaded -= AddExitKey;
         Scenes.Loaded += AddExitKey;
@@ -27,7 +27,7 @@ public static class LevelLaunch
     public static void Install(GameHost host)
     {
         RegisterContent();
-        host.StartScene = LevelMenuStandIn.SceneName;
+        host.StartScene = Frontend.LogoSceneContent.SceneName;
         host.AddModule(new LevelLaunchModule());
     }
 
