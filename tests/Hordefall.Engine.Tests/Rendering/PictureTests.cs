@@ -78,7 +78,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void MultisamplingBlendsTheEdgesOnlyWhenItIsOn()
+    public void Multisampling_blends_the_edges_only_when_it_is_on()
     {
         if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         static void Build()
@@ -154,7 +154,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void MergedStaticSceneryLooksTheSameAndFollowsAMemberThatMovesAnyway()
+    public void Merged_static_scenery_looks_the_same_and_follows_a_member_that_moves_anyway()
     {
         if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         var first = new Vector3(-8f, 0.6f, 0f);
@@ -174,7 +174,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void EachObjectGetsThePointLightsThatReachItEvenWithManyLightsNearerTheEye()
+    public void Each_object_gets_the_point_lights_that_reach_it_even_with_many_lights_nearer_the_eye()
     {
         if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         var target = new Vector3(0, 0.5f, 14f);
