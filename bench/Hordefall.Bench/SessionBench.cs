@@ -63,6 +63,7 @@ public sealed class SessionBench : IBenchmark
         for (int i = 0; i < frames; i++) stats.Add(1000 + i % 500, 800, 200);
         Console.WriteLine($"  frame statistics: {watch.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns per frame, median read {stats.Median:F3} ms");
 
+        Input.Bind(new InputBinding("Horizontal") { NegativeKeys = [Key.A], PositiveKeys = [Key.D] });
         var script = ReplayScript.Parse(string.Join("\n", Enumerable.Range(1, 600).Select(f => $"{f} axis Horizontal {(f % 2 == 0 ? 1 : 0)}")), "bench");
         using (var replayHost = NewInputHost(dir, script))
         using (var simHost = NewInputHost(dir, null))

@@ -224,6 +224,8 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Components hear of the quit while the store and the scene still stand.
+        Application.NotifyQuit();
         foreach (var m in modules.AsEnumerable().Reverse().ToArray()) Guard(m, "Shutdown", m.Shutdown);
         Log.Info("Host stopped");
         Log.CloseFile();

@@ -80,6 +80,7 @@ public sealed class InputModule : HostModule
         if (replay != null) source = replay;
         else if (!Host.Headless && Screen.WindowReady) source = windowSource ??= new RaylibInputSource();
         Input.Update(source, Clock.UnscaledDeltaTime);
+        PointerCapture.Refresh();
         recorder?.Capture(Clock.FrameCount, Clock.UnscaledDeltaTime);
         if (replay == null) return;
         if (replay.QuitReached) Host.Quit(Host.ExitCode);

@@ -76,7 +76,7 @@ public sealed class InputRecorder : IDisposable
         for (int i = 0; i < v.Length; i++)
         {
             var vi = v[i];
-            bool isAxis = vi.NegativeKeys.Length > 0 || vi.Mouse != MouseAxisSource.None || vi.Stick != null;
+            bool isAxis = vi.NegativeKeys.Length > 0 || vi.Mouse != MouseAxis.None || vi.Stick != null;
             if (isAxis)
             {
                 if (vi.Value == values[i]) continue;

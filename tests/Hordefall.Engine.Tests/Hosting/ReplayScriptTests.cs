@@ -4,6 +4,9 @@ namespace Hordefall.Engine.Tests.Hosting;
 
 public class ReplayScriptTests
 {
+    // The engine binds no names of its own: these tests name the virtual inputs they use.
+    static bool Known(string name) => name is "Horizontal" or "Fire1" or "Mouse X";
+
     [Fact]
     public void A_hand_written_replay_reads_in_frame_order()
     {
@@ -20,7 +23,7 @@ public class ReplayScriptTests
             25 tap Start Button
             40 click 10 20
             90 quit
-            """, "walk.txt", isHeader: n => n == "zone");
+            """, "walk.txt", isVirtual: Known, isHeader: n => n == "zone");
         Assert.Equal("42", s.Headers["seed"]);
         Assert.Equal("2", s.Headers["zone"]);
         Assert.Equal([10, 10, 12, 20, 25, 30, 40, 90], s.Events.Select(e => e.Frame));
@@ -45,7 +48,7 @@ public class ReplayScriptTests
     [InlineData("# ok\n\n10 quit now", 4, "takes nothing")]
     public void A_malformed_line_is_reported_with_its_file_and_line(string body, int line, string reason)
     {
-        var e = Assert.Throws<ReplayFormatException>(() => ReplayScript.Parse("5 down Fire1\n" + body, "bad.txt"));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayScript.Parse("5 down Fire1\n" + body, "bad.txt", isVirtual: Known));
         Assert.Equal(line, e.LineNumber);
         Assert.Contains($"bad.txt, line {line}:", e.Message);
         Assert.Contains(reason, e.Message);

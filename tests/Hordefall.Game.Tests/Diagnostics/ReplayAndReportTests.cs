@@ -39,7 +39,7 @@ public class ReplayAndReportTests
         using (var host = StandardModules.CreateHost(record))
         {
             GameSetup.Register(host);
-            Content.LaunchOptions.Register();
+            Hordefall.Game.Content.LaunchOptions.Register();
             host.Start();
             var sim = Input.Simulate;
             host.RunFrame();

@@ -22,6 +22,7 @@ public class PlayerSpawnTests
         Prefs.SetString("locationName", "map1");
         Prefs.SetInt("locationNum", 1);
         Prefs.SetInt("currentModel", model);
+        Prefs.SetInt("totalFrags", 1000);   // every class unlocked
         Scenes.LoadNow("map1");
         return host;
     }
