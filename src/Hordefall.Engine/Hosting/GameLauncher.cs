@@ -84,7 +84,18 @@ public sealed class GameLauncher
             foreach (var warning in CommandLine.Warnings(options)) Log.Warning(warning);
             if (options.Headless && options.ScreenshotPath != null)
                 Log.Warning("--screenshot needs a window; a headless run draws nothing to save.");
-            return host.Run();
+            // Ctrl+C ends the run at the end of the frame, so the recording and the report are written; a second one stops at once.
+            bool interrupted = false;
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                if (interrupted) return;
+                interrupted = true;
+                e.Cancel = true;
+                host.Quit(130);
+            };
+            Console.CancelKeyPress += onCancel;
+            try { return host.Run(); }
+            finally { Console.CancelKeyPress -= onCancel; }
         }
         finally
         {
