@@ -70,7 +70,7 @@ public class ReplayTests
         o.Frames = frames;
         o.Replay = ReplayScript.Parse(text, "end.txt");
         using var host = Host(f, o);
-        host.Run();
+        Assert.True(host.RunUntil(() => host.QuitRequested, 100), "the run ends");
         Assert.Equal(last, Clock.FrameCount);
     }
 
