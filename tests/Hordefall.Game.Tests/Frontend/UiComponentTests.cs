@@ -230,3 +230,25 @@ public class UiComponentTests
         Assert.True(source.IsPlaying);
     }
 }
+
+public class PauseMusicTests
+{
+    [Fact]
+    public void Advertisements_pause_and_resume_the_music_of_active_objects_only()
+    {
+        using var host = new TestHost(standardModules: true);
+        var clip = AudioClip.FromFloats("m", new float[44100], 1, 44100);
+        var music = new SceneObject("Music");
+        music.AddComponent<MusicPlayer>(m => m.musics = [clip]);
+        var pause = music.AddComponent<PauseMusic>();
+        host.Frame();
+        var source = MusicPlayer.musicSource!;
+        PauseMusic.Post(PauseMusic.PauseNotification);
+        Assert.True(source.IsPaused);
+        PauseMusic.Post(PauseMusic.UnpauseNotification);
+        Assert.True(source.IsPlaying);
+        pause.Enabled = false;
+        PauseMusic.Post(PauseMusic.PauseNotification);               // nobody listens: nothing changes
+        Assert.True(source.IsPlaying);
+    }
+}

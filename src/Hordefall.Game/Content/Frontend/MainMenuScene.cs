@@ -85,6 +85,7 @@ public static class MainMenuScene
         shade.RaycastTarget = false;
 
         var menuObject = new SceneObject("MainMenu");
+        var uiSound = new SceneObject("UiSound").AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
         var menuRefs = new MenuRefs();
         BuildTopBar(root, menuRefs);
         var main = BuildMainScreen(root, menuRefs);
@@ -127,6 +128,9 @@ public static class MainMenuScene
             m.shopMessage = menuRefs.ShopMessage;
             m.skinText = menuRefs.Skin;
             m.sun = Light.Sun;
+            m.uiSource = uiSound;
+            m.buyClip = SoundBank.Get("ui_buy");
+            m.deniedClip = SoundBank.Get("ui_denied");
         });
         menu.ConnectDesktopSettings();
 
@@ -164,7 +168,23 @@ public static class MainMenuScene
             f.focusFrame = frame;
         });
         menuRefs.Wire(menu, flow);
+        AddButtonSounds(canvas.Transform, menu);
         yield return 1f;
+    }
+
+    /// <summary>Every button clicks (the back buttons with their own sound) and ticks under the pointer.</summary>
+    static void AddButtonSounds(Transform root, MainMenu menu)
+    {
+        var click = SoundBank.Get("ui_click");
+        var back = SoundBank.Get("ui_back");
+        var hover = SoundBank.Get("ui_hover");
+        foreach (var b in root.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (b.SceneObject.GetComponent<HiddenControl>() != null) continue;
+            var sound = b.Name.EndsWith("Back", StringComparison.Ordinal) || b.Name == "Btn_QuitCancel" ? back : click;
+            b.OnClick.AddListener(() => menu.PlayUi(sound));
+            b.OnPointerEnter.AddListener(() => menu.PlayUi(hover));
+        }
     }
 
     static List<AudioClip> Clips(params string[] names)
@@ -522,7 +542,13 @@ public sealed class MapLockLine : Component
     public LevelChoose? chooser;
     public Text? line;
 
-    protected override void Update()
+    protected override void Start()
+    {
+        if (chooser != null) chooser.MapSelected += _ => Refresh();
+        Refresh();
+    }
+
+    void Refresh()
     {
         if (chooser == null || line == null) return;
         int locked = -1;
@@ -530,7 +556,7 @@ public sealed class MapLockLine : Component
         string text = "";
         if (locked > 0 && locked < chooser.captions.Count)
             text = $"{chooser.captions[locked]} is LOCKED: pass every sector of {chooser.captions[locked - 1]} first";
-        if (line.Content != text) line.Content = text;
+        line.Content = text;
     }
 }
 
