@@ -76,13 +76,17 @@ public static class MainMenuScene
 
         var canvas = UiBuild.Canvas("MenuCanvas");
         var root = canvas.Transform;
-        // A shade over the 3D yard on the left, where the screens sit.
-        var shade = UiBuild.Image("Shade", root, Left, Vector2.Zero, new Vector2(900, 720), Color.White);
-        shade.Texture = Texture.Generate(64, 4, (x, _) => new Color(0f, 0f, 0f, 0.62f * Math.Clamp(1.25f - x * 1.25f, 0f, 1f)));
-        shade.RectTransform.AnchorMin = new Vector2(0f, 0f);
-        shade.RectTransform.AnchorMax = new Vector2(0f, 1f);
-        shade.RectTransform.SizeDelta = new Vector2(900, 0);
-        shade.RaycastTarget = false;
+        // A shade over the 3D yard on the left, where the screens sit, fading out to the right.
+        const int bands = 16;
+        for (int i = 0; i < bands; i++)
+        {
+            float k = i < 8 ? 1f : 1f - (i - 7) / (float)(bands - 7);
+            var band = UiBuild.Image("Shade_" + i, root, Left, new Vector2(i * 56f, 0f), new Vector2(56f, 720f), new Color(0f, 0f, 0f, 0.6f * k));
+            band.RectTransform.AnchorMin = new Vector2(0f, 0f);
+            band.RectTransform.AnchorMax = new Vector2(0f, 1f);
+            band.RectTransform.SizeDelta = new Vector2(56f, 0f);
+            band.RaycastTarget = false;
+        }
 
         var menuObject = new SceneObject("MainMenu");
         var uiSound = new SceneObject("UiSound").AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
