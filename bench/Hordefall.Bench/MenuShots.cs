@@ -88,7 +88,8 @@ public sealed class MenuShots : IBenchmark
         // Frame time of the menu, drawn.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         host.RunFrames(120);
-        Console.WriteLine($"  menu frame: {watch.Elapsed.TotalMilliseconds / 120:0.00} ms (window, llvmpipe)");
+        double menuMs = watch.Elapsed.TotalMilliseconds / 120;
+        Console.WriteLine($"  menu frame: {menuMs:0.00} ms (window, llvmpipe)");
 
         Click("Btn_Play");
         Hover("Sector_map1_0");
@@ -108,6 +109,11 @@ public sealed class MenuShots : IBenchmark
         Shot("frontend_sector_loading.png");
         host.RunUntil(() => Scenes.Active.Name == "map1" && Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter != null, 900);
         host.RunFrames(60);
+
+        var levelWatch = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrames(120);
+        double levelMs = levelWatch.Elapsed.TotalMilliseconds / 120;
+        Console.WriteLine($"  map1 sector 0 frame: {levelMs:0.00} ms; menu / level {menuMs / levelMs:0.00}x");
 
         // The win: the level's finish stores the frags and returns to the menu.
         Scenes.Active.FindComponent<PlayerSpawn>()!.ExitToMainMenu(460);
