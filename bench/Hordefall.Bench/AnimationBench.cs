@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Animation;
+using Hordefall.Game.Content.Animators;
 using Hordefall.Engine.Animation.Rigs;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;

@@ -7,8 +7,9 @@ public static class GameSetup
 {
     public static void Register(GameHost host)
     {
+        Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll();
-        Content.DemoScene.Register();
         Content.LevelLaunch.Install(host);
+        Diagnostics.GameReport.Install();
     }
 }

@@ -24,6 +24,12 @@ public abstract class SceneSystem
 
     /// <summary>When the scene is unloaded.</summary>
     protected internal virtual void Disposed() { }
+
+    /// <summary>
+    /// After a scene load activated <paramref name="next"/>, on the systems of the scene it replaced:
+    /// what they hold for the objects that survived the load goes to the next scene.
+    /// </summary>
+    protected internal virtual void HandOver(Scene next) { }
 }
 
 /// <summary>
@@ -303,14 +309,23 @@ public sealed class Scene
         foreach (var s in systems.ToArray()) Guarded(s, "Activated", s.Activated);
     }
 
-    internal void Unload(Func<SceneObject, bool> keep)
+    /// <summary>Destroys the objects not kept and disposes the systems; returns the disposed systems.</summary>
+    internal SceneSystem[] Unload(Func<SceneObject, bool> keep)
     {
         foreach (var o in roots.ToArray())
             if (!keep(o)) o.DestroyNow();
-        foreach (var s in systems.ToArray()) Guarded(s, "Disposed", s.Disposed);
+        var retired = systems.ToArray();
+        foreach (var s in retired) Guarded(s, "Disposed", s.Disposed);
         systems.Clear();
         systemsByType.Clear();
         IsUnloaded = true;
+        return retired;
+    }
+
+    /// <summary>The disposed systems of this scene hand over to the scene that replaced it.</summary>
+    internal static void HandOver(SceneSystem[] retired, Scene next)
+    {
+        foreach (var s in retired) Guarded(s, "HandOver", () => s.HandOver(next));
     }
 
     /// <summary>Moves a surviving root object into this scene (a scene load keeps it).</summary>

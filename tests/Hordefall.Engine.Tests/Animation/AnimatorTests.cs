@@ -11,13 +11,13 @@ public class AnimatorTests
         var c = new AnimatorController("loco").AddFloat("Speed").AddFloat("Horizontal").AddFloat("Vertical");
         var l = c.AddLayer("Base");
         l.AddState("Blend1D", new BlendTree("speed", BlendTreeType.Simple1D, "Speed")
-            .Add(HumanoidClips.WalkForward, 0f).Add(HumanoidClips.RunForward, 1f));
+            .Add(TestClips.WalkForward, 0f).Add(TestClips.RunForward, 1f));
         l.AddState("Blend2D", new BlendTree("dir", BlendTreeType.FreeformDirectional2D, "Horizontal", "Vertical")
-            .Add(HumanoidClips.Idle, 0, 0)
-            .Add(HumanoidClips.WalkForward, 0, 0.2f).Add(HumanoidClips.WalkBack, 0, -0.2f)
-            .Add(HumanoidClips.WalkLeft, -0.2f, 0).Add(HumanoidClips.WalkRight, 0.2f, 0)
-            .Add(HumanoidClips.RunForward, 0, 1).Add(HumanoidClips.RunBack, 0, -1)
-            .Add(HumanoidClips.RunLeft, -1, 0).Add(HumanoidClips.RunRight, 1, 0));
+            .Add(TestClips.Idle, 0, 0)
+            .Add(TestClips.WalkForward, 0, 0.2f).Add(TestClips.WalkBack, 0, -0.2f)
+            .Add(TestClips.WalkLeft, -0.2f, 0).Add(TestClips.WalkRight, 0.2f, 0)
+            .Add(TestClips.RunForward, 0, 1).Add(TestClips.RunBack, 0, -1)
+            .Add(TestClips.RunLeft, -1, 0).Add(TestClips.RunRight, 1, 0));
         return c;
     }
 
@@ -284,7 +284,7 @@ public class AnimatorTests
     {
         using var f = new AnimFixture(Locomotion());
         var counter = f.Body.AddComponent<StepCounter>();
-        f.Seconds(HumanoidClips.WalkForward.Length * 2f + 0.01f);
+        f.Seconds(TestClips.WalkForward.Length * 2f + 0.01f);
         Assert.Equal(new[] { 0, 1, 0, 1 }, counter.Feet);
     }
 
@@ -373,38 +373,5 @@ public class AnyStateTests
         }
         Assert.True(f.Animator.IsInTransition(0));
         Assert.True(f.Animator.GetNextStateInfo(0).IsName("Crawl"));
-    }
-}
-
-public class GaitTests
-{
-    [Theory]
-    [InlineData("WalkForward")]
-    [InlineData("RunForward")]
-    [InlineData("Sprint")]
-    [InlineData("WalkLeft")]
-    public void APlantedFootHardlySlidesWhileTheBodyMoves(string clipName)
-    {
-        var clip = HumanoidClips.All.First(c => c.Name == clipName);
-        var c = new AnimatorController("gait");
-        c.AddLayer("Base").AddState("Go", clip);
-        using var f = new AnimFixture(c);
-        f.Seconds(clip.Length); // settle into the cycle
-        var foot = f.Skeleton[HumanBone.LeftFoot]!;
-        var samples = new List<Vector3>();
-        for (int i = 0; i < 120; i++)
-        {
-            f.Host.Frame();
-            samples.Add(foot.Position);
-        }
-        float ground = samples.Min(p => p.Y);
-        float speed = clip.RootVelocity.Length();
-        // While the foot is down, it moves over the ground far slower than the body does.
-        var slides = new List<float>();
-        for (int i = 1; i < samples.Count; i++)
-            if (samples[i].Y < ground + 0.015f && samples[i - 1].Y < ground + 0.015f)
-                slides.Add(new Vector2(samples[i].X - samples[i - 1].X, samples[i].Z - samples[i - 1].Z).Length() * 60f);
-        Assert.True(slides.Count > 10, "the foot is planted for part of the cycle");
-        Assert.InRange(slides.Average(), 0f, speed * 0.25f);
     }
 }

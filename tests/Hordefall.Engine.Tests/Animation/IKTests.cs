@@ -33,7 +33,7 @@ public class IKTests
         l.AddState("Pose", clip);
         var upper = c.AddLayer("Upper", 1f, BoneMask.UpperBody);
         upper.IKPass = true;
-        upper.AddState("Hold", HumanoidClips.AimStraight);
+        upper.AddState("Hold", TestClips.Hold);
         return c;
     }
 
@@ -45,7 +45,7 @@ public class IKTests
     [InlineData(AvatarIKGoal.RightHand, 0.2f, 0.95f, -0.15f)]
     public void TheIKPassPutsTheHandOnAReachableTarget(AvatarIKGoal goal, float x, float y, float z)
     {
-        using var f = new AnimFixture(WithIK(HumanoidClips.Idle));
+        using var f = new AnimFixture(WithIK(TestClips.Idle));
         f.Body.Transform.Position = new Vector3(3, 0, -2);
         f.Body.Transform.Rotation = MathUtil.Euler(0, 30, 0);
         var target = f.Body.Transform.TransformPoint(new Vector3(x, y, z));
@@ -80,7 +80,7 @@ public class IKTests
     [Fact]
     public void WithoutGoalsInThePassTheHandKeepsTheAnimatedPose()
     {
-        using var f = new AnimFixture(WithIK(HumanoidClips.Idle));
+        using var f = new AnimFixture(WithIK(TestClips.Idle));
         f.Seconds(0.1f);
         var before = f.Skeleton[HumanBone.LeftHand]!.Position;
         var ik = f.Body.AddComponent<HandGoal>(h => h.Target = new Vector3(0, 1.3f, 0.4f));

@@ -14,19 +14,20 @@ namespace Hordefall.Game.Tests.Player;
 public sealed class ControlBroadcastTests : IDisposable
 {
     const string Template = "Mult_MainPlayerLocal_F";
-    readonly RoomServer.RoomServer server = new(new RoomServerOptions { Port = 0, Bind = "127.0.0.1" });
+    readonly NetPump net = new();
     readonly PlayerFixture f;
     readonly NetClient other = new(sceneBound: false);
     readonly List<ReceivedRpc> otherCalls = new();
 
     public ControlBroadcastTests()
     {
-        Assert.True(server.Start());
         f = new PlayerFixture("map1", 1);
+        net.Track(f.Host);
+        net.Track(other);
         other.RpcReceived += r => otherCalls.Add(r);
         Network.OfflineMode = false;
-        Assert.True(Network.Client.Connect("127.0.0.1", server.Port, "1.5"));
-        Assert.True(other.Connect("127.0.0.1", server.Port, "1.5"));
+        Assert.True(Network.Client.Connect("127.0.0.1", net.Server.Port, "1.5"));
+        Assert.True(other.Connect("127.0.0.1", net.Server.Port, "1.5"));
         Run(() => Network.Client.IsConnected && other.IsConnected);
         Assert.True(Network.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
         Run(() => Network.InRoom);
@@ -36,22 +37,11 @@ public sealed class ControlBroadcastTests : IDisposable
 
     public void Dispose()
     {
-        other.Dispose();
+        net.Dispose();
         f.Dispose();
-        server.Dispose();
     }
 
-    void Run(Func<bool> until, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            Assert.True(sw.ElapsedMilliseconds < timeoutMs, "timed out");
-            f.Frame();
-            other.Service();
-            Thread.Sleep(1);
-        }
-    }
+    void Run(Func<bool> until, int timeoutMs = 5000) => net.Pump(until, timeoutMs);
 
     static bool Fire1Of(ReceivedRpc r) => r.Method == "RPC_updateControls" && r.Args.Length == 5 && r.Args[2] is true;
 

@@ -4,7 +4,7 @@ using Hordefall.Engine.Animation.Rigs;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
-using Clips = Hordefall.Engine.Animation.HumanoidClips;
+using Clips = Hordefall.Game.Content.Animators.HumanoidClips;
 
 namespace Hordefall.Game.Content.Frontend;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Hordefall.Engine.Animation;
 using static Hordefall.Engine.Animation.ClipKit;
 using B = Hordefall.Engine.Animation.HumanBone;
 
-namespace Hordefall.Engine.Animation;
+namespace Hordefall.Game.Content.Animators;
 
 /// <summary>
 /// The procedural clips of a human soldier. Speeds: walk about 1.3 m/s, run about 3.5 m/s, sprint about
