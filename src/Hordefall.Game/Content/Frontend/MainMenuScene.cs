@@ -289,6 +289,8 @@ public static class MainMenuScene
         var t = box.Transform;
         var single = Label("SinglePlayerCaption", t, TopLeft, new Vector2(24, -18), new Vector2(400, 40), "SINGLE PLAYER", 30, color: Accent);
         var online = Label("OnlineCaption", t, TopLeft, new Vector2(24, -18), new Vector2(640, 40), "ONLINE: YOUR SECTOR OPENS A ROOM", 26, color: Accent);
+        var server = Label("ServerLine", online.Transform, TopLeft, new Vector2(0, -32), new Vector2(640, 18), "", 14, color: Muted);
+        online.SceneObject.AddComponent<ServerLine>(l => l.text = server);
         refs.SingleIndy = single.SceneObject;
         refs.OnlineIndy = online.SceneObject;
 
@@ -561,6 +563,21 @@ public sealed class MapLockLine : Component
         if (locked > 0 && locked < chooser.captions.Count)
             text = $"{chooser.captions[locked]} is LOCKED: pass every sector of {chooser.captions[locked - 1]} first";
         line.Content = text;
+    }
+}
+
+/// <summary>Says where online rooms are hosted: the server address set, or this computer.</summary>
+public sealed class ServerLine : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text == null) return;
+        var address = Hordefall.Engine.Net.NetSettings.ServerAddress?.Trim() ?? "";
+        text.Content = address.Length > 0
+            ? $"Room server: {address}:{Hordefall.Engine.Net.NetSettings.ServerPort}"
+            : "Rooms are hosted on this computer (no server address set)";
     }
 }
 
