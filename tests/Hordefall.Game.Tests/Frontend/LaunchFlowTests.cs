@@ -196,4 +196,37 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.True(names.Count > 40);
         Assert.Empty(names.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
     }
+
+    [Fact]
+    public void The_online_switch_makes_the_sector_open_a_room_and_load_the_map_in_it()
+    {
+        int savedPort = NetSettings.ServerPort;
+        Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
+        NetSettings.ServerPort = 41000 + Random.Shared.Next(20000);
+        try
+        {
+            Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+            Click("Btn_Online");
+            Assert.False(Network.OfflineMode);
+            Click("Sector_map1_0");
+            Click("Btn_Start");
+            // The room server answers in real time: give it real seconds, not just frames.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < deadline && Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter == null)
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("map1", Scenes.Active.Name);
+            Assert.NotNull(Scenes.Active.FindComponent<PlayerSpawn>()!.LocalCharacter);
+            Assert.True(Network.InRoom);
+            Assert.Contains("OnCreatedRoom", Log.Texts);
+        }
+        finally
+        {
+            Network.Shutdown();
+            Network.EmbeddedServerFactory = null;
+            NetSettings.ServerPort = savedPort;
+        }
+    }
 }

@@ -29,37 +29,3 @@ public class ReplayFromLaunchTests
         Assert.Equal(0, report["log"]!["error"]!.GetValue<int>());
     }
 }
-
-public class OnlineFromMenuTests
-{
-    [Fact]
-    public void The_online_switch_makes_the_sector_open_a_room_and_load_the_map_in_it()
-    {
-        using var run = new SessionRun();
-        int savedPort = Engine.Net.NetSettings.ServerPort;
-        Engine.Net.Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
-        Engine.Net.NetSettings.ServerPort = 41000 + Random.Shared.Next(20000);
-        try
-        {
-            run.Write("online.txt", string.Join("\n",
-                "seed 4",
-                "260 tap Btn_Online",
-                "275 tap Sector_map1_0",
-                "290 tap Btn_Start",
-                "900 quit", ""));
-            Assert.Equal(0, run.Run("--headless", "--data-dir", "{dir}/data", "--replay", "{dir}/online.txt", "--report", "{dir}/r.json"));
-            var report = run.Report("r.json");
-            Assert.True(report["scene"]!.GetValue<string>() == "map1", File.ReadAllText(run.PathOf("data/hordefall.log")));
-            Assert.Single(report["players"]!.AsArray());
-            var log = File.ReadAllText(run.PathOf("data/hordefall.log"));
-            Assert.Contains("Offline mode: False", log);
-            Assert.Contains("OnCreatedRoom", log);
-        }
-        finally
-        {
-            Engine.Net.Network.Shutdown();
-            Engine.Net.Network.EmbeddedServerFactory = null;
-            Engine.Net.NetSettings.ServerPort = savedPort;
-        }
-    }
-}
