@@ -235,9 +235,12 @@ public static class MainMenuScene
         var screen = UiBuild.Element("MainScreen", root, Center, Vector2.Zero, new Vector2(1280, 720)).SceneObject;
         screen.GetComponent<RectTransform>()!.Stretch();
         var t = screen.Transform;
-        var title = Label("Title", t, TopLeft, new Vector2(70, -60), new Vector2(640, 90), "HORDEFALL", 78, color: Accent);
+        var emblem = UiBuild.Image("TitleEmblem", t, TopLeft, new Vector2(62, -56), new Vector2(96, 96), Color.White);
+        emblem.Texture = Emblem.Texture;
+        emblem.RaycastTarget = false;
+        var title = Label("Title", t, TopLeft, new Vector2(166, -60), new Vector2(560, 90), "HORDEFALL", 78, color: Accent);
         title.SceneObject.AddComponent<logoAnim>(a => { a.scale = 0.06f; });
-        Label("Subtitle", t, TopLeft, new Vector2(74, -148), new Vector2(640, 30), "THE DEAD DO NOT STOP. NEITHER DO YOU.", 20, color: Muted);
+        Label("Subtitle", t, TopLeft, new Vector2(170, -148), new Vector2(560, 30), "THE DEAD DO NOT STOP. NEITHER DO YOU.", 20, color: Muted);
         // Tapping the title more than five times within three seconds switches the test mode.
         var god = UiBuild.Button("GodButton", t, TopLeft, new Vector2(70, -60), new Vector2(420, 90), "", background: Color.Clear);
         god.NormalColor = god.HighlightedColor = god.PressedColor = Color.Clear;
