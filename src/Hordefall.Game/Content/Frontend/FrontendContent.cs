@@ -15,7 +15,7 @@ public static class FrontendContent
         Scenes.Loaded += AddLevelMusic;
     }
 
-    /// <summary>A map without music of its own gets the level tracks, the advertising pause and the notice sounds.</summary>
+    /// <summary>A map without music of its own gets the level tracks, the advertising pause, the notice sounds and the frame-rate label.</summary>
     static void AddLevelMusic(Scene scene)
     {
         if (!LevelScenes.Maps.Any(m => m.Map == scene.Name) || scene.FindComponent<MusicPlayer>(includeInactive: true) != null) return;
@@ -28,5 +28,7 @@ public static class FrontendContent
         var notice = new SceneObject("NoticeSounds");
         notice.AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
         notice.AddComponent<NoticeSounds>();
+        // The frame-rate label of the settings shows in the levels too.
+        if (scene.FindComponent<fpsCounter>(includeInactive: true) == null) new SceneObject("FpsCounter").AddComponent<fpsCounter>();
     }
 }
