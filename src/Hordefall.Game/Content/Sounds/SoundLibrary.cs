@@ -132,6 +132,7 @@ public static class SoundLibrary
         ("logo", () => Swell(204, [57, 64, 69, 72], 2.2f)),
         ("god_mode", () => Fanfare([84, 88, 91, 96], 0.06f)),
         .. Frontend.FrontendSounds.Recipes,
+        .. WeaponSounds.Recipes,
         ("music_menu", MusicMenu),
         ("music_level", MusicLevel),
         ("music_level_2", MusicLevelAlt),
