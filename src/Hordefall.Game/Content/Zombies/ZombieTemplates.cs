@@ -37,6 +37,7 @@ public static class ZombieTemplates
         ZombieEffects.Register();
         ZombieVoices.Register();
         ZombieLineScene.Register();
+        ZombieCounters.InstallReport();
     }
 
     /// <summary>Builds one zombie: root (view, manager), heading compass, animated body with its skeleton, ragdoll and pieces.</summary>
