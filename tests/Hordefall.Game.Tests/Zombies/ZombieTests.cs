@@ -274,6 +274,27 @@ public class ZombieDamageTests
     }
 
     [Fact]
+    public void The_agent_walks_at_the_speed_of_the_state_the_body_plays()
+    {
+        using var s = new ZombieScene();
+        var z = s.Zombie();
+        var a = z.animator!;
+        a.Speed = 1f;
+        s.Host.Frame(5);
+        Assert.Equal(0f, z.navAgent!.Speed);
+        a.SetFloat("Speed", 1f);
+        s.Seconds(0.6f);
+        Assert.Equal(ZombieClips.WalkSpeed, z.navAgent.Speed, 3);
+        z.isFastZombie = true;
+        z.SetDistance(20f, null);
+        s.Seconds(0.6f);
+        Assert.Equal(ZombieClips.RunSpeed, z.navAgent.Speed, 3);
+        z.SetDistance(1f, null);
+        s.Seconds(0.6f);
+        Assert.Equal(0f, z.navAgent.Speed);
+    }
+
+    [Fact]
     public void Spawner_values_reach_every_copy_through_the_creation_data()
     {
         using var s = new ZombieScene();

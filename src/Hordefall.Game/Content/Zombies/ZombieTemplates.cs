@@ -68,6 +68,7 @@ public static class ZombieTemplates
             n.StoppingDistance = 1f;
         });
         bodyObj.AddComponent<RagdollControl_Lite>();
+        bodyObj.AddComponent<ZombieLocomotion>(l => { l.Animator = animator; l.Agent = agent; });
         bodyObj.AddComponent<HitShapeGroup>(g => { g.Center = new Vector3(0f, 0.8f * look.Scale, 0.2f); g.Radius = 2.1f * look.Scale * MathF.Max(1f, look.Bulk * 0.8f); });
         var shadow = new SceneObject("BlobShadow", bodyObj.Transform).AddComponent<BlobShadow>(b => { b.Size = 0.9f * look.Bulk; b.GroundLayers = Layers.DefaultRaycastLayers & ~(1 << Layers.Water) & ~(1 << Layers.Limb); });
 
