@@ -336,6 +336,8 @@ public sealed partial class RoomServer : IDisposable
                     r.End();
                     var room = c.Room;
                     if (room == null) break;
+                    // Charged before anything changes, so a refused change is refused for everyone.
+                    if (!ChargeFanOut(c, data.Length, room.Members.Count - 1)) break;
                     foreach (var (k, v) in props)
                     {
                         if (v == null) room.Properties.Remove(k);
@@ -344,7 +346,6 @@ public sealed partial class RoomServer : IDisposable
                     }
                     var w = writer.Begin(MsgKind.PropertiesChanged);
                     w.WriteProperties(props);
-                    if (!ChargeFanOut(c, w.Length, room.Members.Count - 1)) break;
                     SendToMembers(room, w, except: c);
                     break;
                 }

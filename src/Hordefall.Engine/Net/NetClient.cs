@@ -183,6 +183,7 @@ public sealed partial class NetClient : IDisposable
         state = State.Disconnected;
         server = null;
         inLobby = false;
+        roomListPages = null;
         if (room != null) ClearRoom(notify: false);
         incoming.Clear();
         Note(l => l.OnDisconnected(cause));

@@ -10,7 +10,7 @@ namespace Hordefall.Engine.Tests.Animation;
 public class RigTests
 {
     [Fact]
-    public void AHumanoidRigIsAPersonSizedSkeletonWithMeshesOnItsBones()
+    public void A_humanoid_rig_is_a_person_sized_skeleton_with_meshes_on_its_bones()
     {
         using var host = new TestHost();
         var heights = new List<float>();

@@ -26,6 +26,9 @@ public class ReplayTests
     static GameHost Host(SessionFolder f, HostOptions o)
     {
         var host = new GameHost(o);
+        // The engine binds no names of its own: these tests use the input tests' set.
+        InputApi.ClearBindings();
+        InputApi.Bind(Input.InputTestHost.Bindings);
         host.AddModule(new InputModule());
         host.AddModule(new UiModule());
         host.AddModule(new SessionModule());

@@ -38,7 +38,8 @@ public sealed class LimitTests
     public void A_member_that_stops_reading_is_dropped_once_its_backlog_passes_the_cap()
     {
         var lines = new Lines();
-        using var f = new NetFixture(new RoomServerOptions { MaxQueuedBytesPerClient = 64 * 1024, Log = lines.Add });
+        const int Cap = 256 * 1024;
+        using var f = new NetFixture(new RoomServerOptions { MaxQueuedBytesPerClient = Cap, MaxBytesPerSecond = 8 << 20, Log = lines.Add });
         var host = f.Host("host", "stall", Room(4));
         var reader = f.Joiner("reader", "stall");
 
@@ -52,18 +53,18 @@ public sealed class LimitTests
         // Paced, so the member that reads keeps up and only the stalled one falls behind.
         var payload = new byte[1000];
         int sent = 0;
-        while (f.Server.DroppedForBacklog == 0 && sent < 400)
+        while (f.Server.DroppedForBacklog == 0 && sent < 1000)
         {
-            for (int i = 0; i < 10; i++, sent++) host.Client.SendRpc(5, "Big", RpcTarget.Others, payload);
+            for (int i = 0; i < 5; i++, sent++) host.Client.SendRpc(5, "Big", RpcTarget.Others, payload);
             f.Settle(10);
         }
         f.Pump(() => host.Rec.Events.Contains("left " + stalled.LocalActor));
 
         Assert.Equal(1, lines.Count("dropped client"));
-        Assert.Contains(lines.All, l => l.Contains("\"stalled\"", StringComparison.Ordinal) && l.Contains("65536", StringComparison.Ordinal));
+        Assert.Contains(lines.All, l => l.Contains("\"stalled\"", StringComparison.Ordinal) && l.Contains(Cap.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         f.Pump(() => reader.Rpcs.Count == sent);
         Assert.True(host.Client.IsConnected && reader.Client.IsConnected);
-        Assert.InRange(f.Server.QueuedReliableBytes, 0, 64 * 1024);
+        Assert.InRange(f.Server.QueuedReliableBytes, 0, Cap);
     }
 
     static void PumpWith(NetFixture f, NetClient extra, Func<bool> condition)
