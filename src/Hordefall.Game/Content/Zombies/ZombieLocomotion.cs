@@ -15,7 +15,7 @@ public sealed class ZombieLocomotion : Component
 
     protected override void Update()
     {
-        if (Animator == null || Agent == null || !Animator.IsActiveAndEnabled || !Agent.IsActiveAndEnabled) return;
+        if (Animator == null || Agent == null || !Animator.IsActiveAndEnabled) return;
         var state = Animator.IsInTransition(0) ? Animator.GetNextStateInfo(0).State : Animator.GetCurrentStateInfo(0).State;
         Agent.Speed = ZombieAnimator.SpeedOf(state) * Animator.Speed;
     }

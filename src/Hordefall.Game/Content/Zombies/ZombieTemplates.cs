@@ -47,7 +47,7 @@ public static class ZombieTemplates
         var root = new SceneObject(name);
         root.AddComponent<NetView>();
         var zm = root.AddComponent<ZombieManager>(z => z.Enabled = true);
-        new SceneObject("navCompass", root.Transform);
+        var compass = new SceneObject("navCompass", root.Transform);
 
         var bodyObj = new SceneObject("Body", root.Transform);
         var zb = ZombieBody.Build(bodyObj, look);
@@ -90,6 +90,15 @@ public static class ZombieTemplates
                 if (q != p && q.GetComponent<Collider>() is { } qc) Engine.Physics.Physics.IgnoreCollision(pc, qc);
         }
 
+        root.AddComponent<ZombiePlayMakerAction>(p =>
+        {
+            p.forwardSource = zb.Eyes;
+            p.ragdoll_root = bodyObj.Transform;
+            p.navCompass = compass.Transform;
+            p.navAgent = agent;
+            p.anim = animator;
+            p.zm = zm;
+        });
         zm.animator = animator;
         zm.animVariants = ZombieAnimator.Variants();
         zm.forwardSensor = zb.ForwardSensor;
