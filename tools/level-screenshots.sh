@@ -13,7 +13,7 @@ run() {
   else xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$exe" --data-dir "$data" --frames 60 "$@" >/dev/null 2>&1; fi
   rm -rf "$data"
 }
-run --screenshot "$(realpath "$out")/mainmenu_mob.png"
+run --scene mainmenu_mob --screenshot "$(realpath "$out")/mainmenu_mob.png"
 for entry in map_tutor:2 map1:3 map2:3 map3:3 map_template:3 map_survive:1; do
   map="${entry%%:*}"; n="${entry##*:}"
   for ((s = 0; s < n; s++)); do

@@ -98,6 +98,7 @@ public sealed class PlayerBench : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
         Scenes.ResetAll();
         PlayerTemplates.RegisterAll();
+        Hordefall.Game.Content.InputBindings.Register();
         Scenes.Register("bench-player", _ => BuildScene(characters));
         var options = new HostOptions { Headless = true, DataDir = dir, Scene = "bench-player" };
         using var host = StandardModules.CreateHost(options);
@@ -162,6 +163,7 @@ public sealed class PlayerShots : IBenchmark
         using var host = StandardModules.CreateHost(options);
         Hordefall.Game.GameSetup.Register(host);
         PlayerTemplates.RegisterAll();
+        Hordefall.Game.Content.InputBindings.Register();
         host.Start();
         if (RenderModule.Current is not { } render || !RenderModule.WindowOpen)
         {
@@ -192,6 +194,7 @@ public sealed class PlayerShots : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-shots-" + Guid.NewGuid().ToString("N"));
         Scenes.ResetAll();
         PlayerTemplates.RegisterAll();
+        Hordefall.Game.Content.InputBindings.Register();
         string scene = thirdPerson ? PlayerTemplates.TestSceneTps : PlayerTemplates.TestScene;
         using var host = StandardModules.CreateHost(new HostOptions { DataDir = dir, Scene = scene, Vsync = false });
         host.Start();

@@ -151,7 +151,7 @@ public sealed class RenderBench : IBenchmark
         var materials = new Raylib_cs.Material[2];
         for (int k = 0; k < 2; k++)
         {
-            string head = k == 1 ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
+            string head = Shaders.Header(k == 1 ? Shaders.Instanced : 0); // the game's untextured variants
             var sh = Raylib.LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
             if (k == 1) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
             else sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");

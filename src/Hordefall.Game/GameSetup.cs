@@ -7,8 +7,10 @@ public static class GameSetup
 {
     public static void Register(GameHost host)
     {
+        Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll();
-        Content.DemoScene.Register();
+        Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
+        Diagnostics.GameReport.Install();
     }
 }

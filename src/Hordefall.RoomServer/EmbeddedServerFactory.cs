@@ -1,4 +1,4 @@
-using Hordefall.Engine.Net;
+using Hordefall.Protocol;
 
 namespace Hordefall.RoomServer;
 

@@ -1,4 +1,3 @@
-using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 
 namespace Hordefall;
@@ -7,18 +6,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = CommandLine.Parse(args, out var error);
-        if (options == null)
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        Log.Echo = true;
         // Online play without a server address set: the game hosts a room server on loopback itself.
         Engine.Net.Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
-        using var host = StandardModules.CreateHost(options);
-        Game.GameSetup.Register(host);
-        return host.Run();
+        return Launcher().Run(args);
     }
+
+    /// <summary>The game's launcher: its options, its content and modules.</summary>
+    public static GameLauncher Launcher(TextWriter? output = null, TextWriter? errors = null) => new()
+    {
+        RegisterOptions = Game.Content.LaunchOptions.Register,
+        RegisterGame = Game.GameSetup.Register,
+        Out = output ?? Console.Out,
+        Err = errors ?? Console.Error,
+    };
 }

@@ -35,7 +35,11 @@ public sealed class AudioModule : HostModule
         }
         try
         {
+            // The backend's probing of missing devices stays off the console; the line below says it once.
+            Platform.QuietAudioBackend();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.OnceFor("audio.unavailable", LogLevel.Warning, "Audio device unavailable; running silent.");

@@ -9,7 +9,7 @@ namespace Hordefall.Engine.Audio;
 /// source's pitch, whatever the game's time scale, and is tracked the same way with or without an
 /// audio device, so game logic sees identical timing in a silent or headless run.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed partial class AudioSource : Component
 {
     struct OneShot
     {

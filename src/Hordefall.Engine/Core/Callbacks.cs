@@ -20,6 +20,8 @@ public enum Callbacks
     Trigger = 1 << 9,
     OnGUI = 1 << 10,
     OnAnimatorIK = 1 << 11,
+    OnApplicationPause = 1 << 12,
+    OnApplicationQuit = 1 << 13,
 }
 
 internal static class CallbackTable
@@ -34,6 +36,7 @@ internal static class CallbackTable
         ("OnCollisionEnter", Callbacks.Collision), ("OnCollisionStay", Callbacks.Collision), ("OnCollisionExit", Callbacks.Collision),
         ("OnTriggerEnter", Callbacks.Trigger), ("OnTriggerStay", Callbacks.Trigger), ("OnTriggerExit", Callbacks.Trigger),
         ("OnGUI", Callbacks.OnGUI), ("OnAnimatorIK", Callbacks.OnAnimatorIK),
+        ("OnApplicationPause", Callbacks.OnApplicationPause), ("OnApplicationQuit", Callbacks.OnApplicationQuit),
     };
 
     public static Callbacks For(Type type) => Cache.GetOrAdd(type, Compute);

@@ -63,6 +63,12 @@ public abstract class Component
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnAnimatorIK(int layerIndex) { }
 
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
+
+    /// <summary>The application is about to quit.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     /// <summary>Engine hook: the object's layer changed.</summary>
     internal virtual void LayerChanged() { }
 

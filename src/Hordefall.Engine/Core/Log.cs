@@ -18,8 +18,19 @@ public static class Log
     static StreamWriter? file;
     static readonly ConcurrentDictionary<string, int> Once = new();
 
-    /// <summary>Echo lines to stderr (the executable turns it on; tests keep it off).</summary>
+    /// <summary>Echo lines to the console (the executable turns it on; tests keep it off).</summary>
     public static bool Echo { get; set; }
+
+    /// <summary>Lines of this level and above are echoed while <see cref="Echo"/> is on (warnings by default; --verbose echoes all).</summary>
+    public static LogLevel EchoLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Where echoed lines go (stderr unless a caller redirects them).</summary>
+    public static TextWriter? EchoWriter { get; set; }
+
+    static readonly long[] Counts = new long[3];
+
+    /// <summary>Lines written at this level since the process started (the session report reads the difference).</summary>
+    public static long CountOf(LogLevel level) => Interlocked.Read(ref Counts[(int)level]);
 
     /// <summary>A log file larger than this when it is opened is moved aside to "NAME.1".</summary>
     public static long MaxFileBytes { get; set; } = 8L * 1024 * 1024;
@@ -42,6 +53,7 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, Clock.RealtimeSinceStartup);
+        if (level is >= LogLevel.Info and <= LogLevel.Error) Interlocked.Increment(ref Counts[(int)level]);
         lock (Gate)
         {
             Captured.Add(line);
@@ -56,7 +68,11 @@ public static class Log
                 }
                 catch (IOException) { }
             }
-            if (Echo) Console.Error.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+            if (Echo && level >= EchoLevel)
+            {
+                try { (EchoWriter ?? Console.Error).WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}"); }
+                catch (IOException) { }
+            }
         }
         LineWritten?.Invoke(line);
     }

@@ -24,6 +24,12 @@ public abstract class SceneSystem
 
     /// <summary>When the scene is unloaded.</summary>
     protected internal virtual void Disposed() { }
+
+    /// <summary>
+    /// After a scene load activated <paramref name="next"/>, on the systems of the scene it replaced:
+    /// what they hold for the objects that survived the load goes to the next scene.
+    /// </summary>
+    protected internal virtual void HandOver(Scene next) { }
 }
 
 /// <summary>
@@ -119,11 +125,28 @@ public sealed class Scene
         // Like the engines this mirrors, Awake waits for the object's first activation.
         if (!c.SceneObject.ActiveInHierarchy) { c.awakened = false; lateWake.Add(c); return; }
         c.awakened = true;
+        if ((c.callbacks & (Callbacks.OnApplicationPause | Callbacks.OnApplicationQuit)) != 0) applicationListeners.Add(c);
         if ((c.callbacks & Callbacks.Awake) != 0) c.Guard("Awake", c.Awake);
         if (!c.destroyed) RefreshEnabled(c);
     }
 
     readonly List<Component> lateWake = new();
+    readonly List<Component> applicationListeners = new();
+
+    /// <summary>Tells the enabled components that override the callback that the application pauses, resumes (pause given) or quits (null).</summary>
+    internal void NotifyApplication(bool? pause)
+    {
+        if (applicationListeners.Count == 0) return;
+        foreach (var c in applicationListeners.ToArray())
+        {
+            if (c.destroyed || !c.enabledRegistered) continue;
+            if (pause is bool p)
+            {
+                if ((c.callbacks & Callbacks.OnApplicationPause) != 0) c.Guard("OnApplicationPause", () => c.OnApplicationPause(p));
+            }
+            else if ((c.callbacks & Callbacks.OnApplicationQuit) != 0) c.Guard("OnApplicationQuit", c.OnApplicationQuit);
+        }
+    }
 
     /// <summary>Registers or unregisters a component after its enabled flag or its object's activity changed.</summary>
     internal void RefreshEnabled(Component c)
@@ -268,6 +291,7 @@ public sealed class Scene
             if ((c.callbacks & Callbacks.OnDisable) != 0) c.Guard("OnDisable", c.OnDisable);
         }
         c.destroyed = true;
+        if (wasAwake) applicationListeners.Remove(c);
         pendingStart.Remove(c);
         pendingAwake.Remove(c);
         lateWake.Remove(c);
@@ -285,14 +309,23 @@ public sealed class Scene
         foreach (var s in systems.ToArray()) Guarded(s, "Activated", s.Activated);
     }
 
-    internal void Unload(Func<SceneObject, bool> keep)
+    /// <summary>Destroys the objects not kept and disposes the systems; returns the disposed systems.</summary>
+    internal SceneSystem[] Unload(Func<SceneObject, bool> keep)
     {
         foreach (var o in roots.ToArray())
             if (!keep(o)) o.DestroyNow();
-        foreach (var s in systems.ToArray()) Guarded(s, "Disposed", s.Disposed);
+        var retired = systems.ToArray();
+        foreach (var s in retired) Guarded(s, "Disposed", s.Disposed);
         systems.Clear();
         systemsByType.Clear();
         IsUnloaded = true;
+        return retired;
+    }
+
+    /// <summary>The disposed systems of this scene hand over to the scene that replaced it.</summary>
+    internal static void HandOver(SceneSystem[] retired, Scene next)
+    {
+        foreach (var s in retired) Guarded(s, "HandOver", () => s.HandOver(next));
     }
 
     /// <summary>Moves a surviving root object into this scene (a scene load keeps it).</summary>

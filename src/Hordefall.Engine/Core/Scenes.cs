@@ -162,10 +162,11 @@ public static class Scenes
         try { Unloading?.Invoke(old); }
         catch (Exception e) { Log.Error($"Scene unloading handler failed: {e.Message}"); }
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
-        old.Unload(o => o.SurvivesSceneLoad);
+        var retired = old.Unload(o => o.SurvivesSceneLoad);
         foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o); }
         active = scene;
         scene.Activate();
+        Scene.HandOver(retired, scene);
         try { Loaded?.Invoke(scene); }
         catch (Exception e) { Log.Error($"Scene loaded handler failed: {e.Message}"); }
     }

@@ -1,20 +1,79 @@
 using System.Globalization;
+using System.Text;
 
 namespace Hordefall.Engine.Hosting;
 
-/// <summary>Parses the executable's options into host options.</summary>
+/// <summary>
+/// Parses the executable's options into host options. The engine's own options are fixed; the game
+/// adds its options (with their usage lines) through <see cref="AddOption"/> before parsing, and finds
+/// their values in <see cref="HostOptions.Extra"/>.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        "usage: Hordefall [--headless] [--frames N] [--scene NAME] [--sector N] [--screenshot PATH] [--data-dir DIR] [--touch] [--seed N]\n" +
-        "  --headless         run without a window (fixed frame time, silent audio)\n" +
-        "  --frames N         quit after N frames\n" +
-        "  --scene NAME       start in that scene\n" +
-        "  --sector N         the sector a map started with --scene begins in (default 0)\n" +
-        "  --screenshot PATH  save the last frame as a PNG before quitting\n" +
-        "  --data-dir DIR     keep the store, logs and device identity in DIR\n" +
-        "  --touch            touch mode: on-screen sticks, the mouse acts as a finger\n" +
-        "  --seed N           seed of the random source";
+    /// <summary>An option the game registered.</summary>
+    public sealed record GameOption(string Name, string? ValueName, string Help, Func<string, string?>? Validate, Func<HostOptions, string?>? Check);
+
+    static readonly List<GameOption> gameOptions = new();
+
+    static readonly (string Syntax, string Help)[] EngineOptions =
+    {
+        ("--headless", "run without a window (fixed frame time, silent audio, seeded random)"),
+        ("--frames N", "quit after N frames"),
+        ("--scene NAME", "start in that scene"),
+        ("--screenshot PATH", "save the last frame as a PNG before quitting"),
+        ("--data-dir DIR", "keep the store, logs and device identity in DIR"),
+        ("--touch", "touch mode: on-screen sticks, the mouse acts as a finger"),
+        ("--seed N", "seed of the random source"),
+        ("--record FILE", "write the session's input to FILE (replays with --replay)"),
+        ("--replay FILE", "feed the input of FILE instead of the devices"),
+        ("--report FILE", "write a JSON summary of the session to FILE at quit"),
+        ("--hash-every N", "log \"state hash FRAME HASH\" every N frames"),
+        ("--verbose", "echo every log line on the console, not only warnings and errors"),
+        ("--help", "print this usage and exit"),
+    };
+
+    /// <summary>
+    /// Registers a game option ("--name" with an optional value). <paramref name="validate"/> answers an
+    /// error for a value it rejects; <paramref name="check"/> answers a warning about the parsed options
+    /// as a whole (for example an option that needs another). Registering a name again replaces it.
+    /// </summary>
+    public static void AddOption(string name, string? valueName, string help,
+        Func<string, string?>? validate = null, Func<HostOptions, string?>? check = null)
+    {
+        if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
+            throw new ArgumentException($"Option name \"{name}\" must start with \"--\".", nameof(name));
+        gameOptions.RemoveAll(o => o.Name == name);
+        gameOptions.Add(new GameOption(name, valueName, help, validate, check));
+    }
+
+    /// <summary>The options the game registered.</summary>
+    public static IReadOnlyList<GameOption> GameOptions => gameOptions;
+
+    /// <summary>Forgets the game's options (tests).</summary>
+    public static void ClearGameOptions() => gameOptions.Clear();
+
+    /// <summary>The usage text: the engine's options, then the game's.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var all = EngineOptions.Select(o => (o.Syntax, o.Help))
+                .Concat(gameOptions.Select(o => (Syntax: o.ValueName == null ? o.Name : o.Name + " " + o.ValueName, o.Help)))
+                .ToList();
+            var sb = new StringBuilder("usage: Hordefall");
+            foreach (var (syntax, _) in all) sb.Append(" [").Append(syntax).Append(']');
+            int width = all.Max(o => o.Syntax.Length) + 2;
+            foreach (var (syntax, help) in all) sb.Append('\n').Append("  ").Append(syntax.PadRight(width)).Append(help);
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The warnings the game's option checks give for these options.</summary>
+    public static IEnumerable<string> Warnings(HostOptions options)
+    {
+        foreach (var o in gameOptions)
+            if (o.Check?.Invoke(options) is string w) yield return w;
+    }
 
     /// <summary>The options, or null with an error message when the arguments are not understood.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -29,31 +88,50 @@ public static class CommandLine
             {
                 case "--headless": o.Headless = true; break;
                 case "--touch": o.Touch = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--frames":
+                case "--hash-every":
                     i++;
-                    if (!int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = "--frames needs a positive number"; return null; }
-                    o.Frames = f; break;
+                    if (!int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f <= 0) { error = $"{a} needs a positive number"; return null; }
+                    if (a == "--frames") o.Frames = f; else o.HashEvery = f;
+                    break;
                 case "--seed":
                     i++;
                     if (!int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a number"; return null; }
-                    o.Seed = s; break;
-                case "--sector":
-                    i++;
-                    if (!int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0) { error = "--sector needs a number"; return null; }
-                    o.Extra["sector"] = n.ToString(CultureInfo.InvariantCulture); break;
+                    o.Seed = s; o.SeedGiven = true; break;
                 case "--scene":
                 case "--screenshot":
                 case "--data-dir":
+                case "--record":
+                case "--replay":
+                case "--report":
                     i++;
-                    if (string.IsNullOrEmpty(next) || next.StartsWith("--", StringComparison.Ordinal)) { error = $"{a} needs a value"; return null; }
-                    if (a == "--scene") o.Scene = next;
-                    else if (a == "--screenshot") o.ScreenshotPath = next;
-                    else o.DataDir = next;
+                    if (!IsValue(next)) { error = $"{a} needs a value"; return null; }
+                    switch (a)
+                    {
+                        case "--scene": o.Scene = next; break;
+                        case "--screenshot": o.ScreenshotPath = next; break;
+                        case "--data-dir": o.DataDir = next; break;
+                        case "--record": o.RecordPath = next; break;
+                        case "--replay": o.ReplayPath = next; break;
+                        default: o.ReportPath = next; break;
+                    }
                     break;
                 default:
-                    error = $"unknown option {a}"; return null;
+                    var game = gameOptions.FirstOrDefault(g => g.Name == a);
+                    if (game == null) { error = $"unknown option {a}"; return null; }
+                    string key = a[2..];
+                    if (game.ValueName == null) { o.Extra[key] = "true"; break; }
+                    i++;
+                    if (!IsValue(next)) { error = $"{a} needs a value"; return null; }
+                    if (game.Validate?.Invoke(next!) is string bad) { error = bad; return null; }
+                    o.Extra[key] = next!;
+                    break;
             }
         }
         return o;
     }
+
+    static bool IsValue(string? s) => !string.IsNullOrEmpty(s) && !s.StartsWith("--", StringComparison.Ordinal);
 }

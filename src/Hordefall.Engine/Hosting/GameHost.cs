@@ -40,6 +40,12 @@ public sealed class GameHost : IDisposable
 
     public IReadOnlyList<HostModule> Modules => modules;
 
+    /// <summary>When set, answers the frame time (real seconds) of a frame by its number instead of the clock (a replay's recorded frame times).</summary>
+    public Func<int, float?>? FrameTimeOverride { get; set; }
+
+    /// <summary>Frame times of this run: whole frame, simulation and drawing.</summary>
+    public FrameStats Stats { get; } = new();
+
     public T? GetModule<T>() where T : HostModule => modules.OfType<T>().FirstOrDefault();
 
     public void AddModule(HostModule module)
@@ -90,6 +96,8 @@ public sealed class GameHost : IDisposable
         if (!started) Start();
         if (Options.Frames is int limit && Clock.FrameCount + 1 >= limit) IsFinalFrame = true;
 
+        long frameStart = Stopwatch.GetTimestamp();
+
         // Time.
         float unscaled;
         if (Headless) unscaled = Options.FixedFrameTime;
@@ -99,6 +107,7 @@ public sealed class GameHost : IDisposable
             frameWatch.Restart();
             if (Clock.FrameCount == 0) unscaled = 1f / 60f;
         }
+        if (FrameTimeOverride?.Invoke(Clock.FrameCount + 1) is float recorded) unscaled = recorded;
         unscaled = Math.Clamp(unscaled, 0f, Clock.MaximumDeltaTime);
         Clock.UnscaledDeltaTime = unscaled;
         Clock.UnscaledTime += unscaled;
@@ -144,7 +153,9 @@ public sealed class GameHost : IDisposable
         RunPhase(Phase.LateFrame);
 
         // 6. render
+        long renderStart = Stopwatch.GetTimestamp();
         RunPhase(Phase.Render);
+        long renderEnd = Stopwatch.GetTimestamp();
 
         // 7. end of frame
         scene.Routines.RunEndOfFrame();
@@ -152,6 +163,8 @@ public sealed class GameHost : IDisposable
         Scenes.Advance();
         RunPhase(Phase.EndFrame);
 
+        long frameEnd = Stopwatch.GetTimestamp();
+        Stats.Add(frameEnd - frameStart, frameEnd - frameStart - (renderEnd - renderStart), renderEnd - renderStart);
         if (IsFinalFrame) Quit(ExitCode);
     }
 
@@ -211,6 +224,8 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Components hear of the quit while the store and the scene still stand.
+        Application.NotifyQuit();
         foreach (var m in modules.AsEnumerable().Reverse().ToArray()) Guard(m, "Shutdown", m.Shutdown);
         Log.Info("Host stopped");
         Log.CloseFile();

@@ -24,6 +24,30 @@ public sealed class HostOptions
     /// <summary>Seed of the random source (headless runs are repeatable with it).</summary>
     public int Seed { get; set; } = 20261223;
 
+    /// <summary>The seed was given on the command line (a replay's own seed then gives way).</summary>
+    public bool SeedGiven { get; set; }
+
+    /// <summary>Write the session's input to this file, frame by frame (a replay file).</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Feed the input of this replay file instead of the devices.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>The replay, read and checked before the host starts (the launcher sets it; else it is read from <see cref="ReplayPath"/>).</summary>
+    public Input.ReplayScript? Replay { get; set; }
+
+    /// <summary>Write a JSON summary of the session here when it ends.</summary>
+    public string? ReportPath { get; set; }
+
+    /// <summary>Log "state hash FRAME HASH" every this many frames (0: never).</summary>
+    public int HashEvery { get; set; }
+
+    /// <summary>Echo every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; set; }
+
     /// <summary>Frame time of a headless host, in real seconds.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;
 
@@ -32,7 +56,7 @@ public sealed class HostOptions
     public bool Vsync { get; set; } = true;
     public string Title { get; set; } = "Hordefall";
 
-    /// <summary>Game options the engine does not read (for example "--sector").</summary>
+    /// <summary>Options the game registered (<see cref="CommandLine.AddOption"/>), by name without the dashes; a flag holds "true".</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The folder for the store, logs and device identity.</summary>

@@ -9,7 +9,7 @@ namespace Hordefall.Engine.Hosting;
 /// editor, is not a phone, and its device identifier is a random one made at the first run and kept in
 /// a file of the host's data folder (beside the store, so erasing the store keeps it).
 /// </summary>
-public static class Platform
+public static partial class Platform
 {
     /// <summary>File in the data folder that keeps the device identifier.</summary>
     public const string DeviceIdFile = "device-id";

@@ -19,6 +19,7 @@ public static class StandardModules
         host.AddModule(new AudioModule());
         if (!options.Headless) host.AddModule(new RenderModule());
         host.AddModule(new UiModule());
+        host.AddModule(new SessionModule());
         return host;
     }
 }

@@ -21,8 +21,6 @@ public static class Input
     static bool cursorLocked;
     static bool cursorVisible = true;
 
-    static Input() => InstallDefaults();
-
     /// <summary>The simulated devices; the source of headless hosts (tests drive them).</summary>
     public static SimulatedInput Simulate { get; } = new();
 
@@ -59,6 +57,34 @@ public static class Input
     public static bool GetButtonUp(string name) => Find(name) is { } v && !v.Held && v.WasHeld;
 
     public static bool IsDefined(string name) => virtuals.ContainsKey(name);
+
+    /// <summary>Adds a virtual axis or button, or replaces the bindings of the one with its name.</summary>
+    public static void Bind(InputBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        if (string.IsNullOrEmpty(binding.Name))
+        {
+            Log.Error("Input binding without a name is ignored.");
+            return;
+        }
+        var v = new VirtualInput(binding);
+        int at = Array.FindIndex(virtualList, x => x.Name == binding.Name);
+        if (at >= 0) virtualList[at] = v;
+        else virtualList = [.. virtualList, v];
+        virtuals[v.Name] = v;
+    }
+
+    public static void Bind(IEnumerable<InputBinding> bindings)
+    {
+        foreach (var b in bindings) Bind(b);
+    }
+
+    /// <summary>Forgets every virtual axis and button.</summary>
+    public static void ClearBindings()
+    {
+        virtualList = [];
+        virtuals.Clear();
+    }
 
     public static IEnumerable<string> VirtualNames => virtualList.Select(v => v.Name);
 
@@ -166,6 +192,13 @@ public static class Input
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         for (int i = 0; i < virtualList.Length; i++)
             virtualList[i].Update(current, dt, MouseSensitivity, WheelSensitivity, StickLookScale);
+        for (int i = 0; i < current.Forced.Count; i++)
+        {
+            var (name, value) = current.Forced[i];
+            if (!virtuals.TryGetValue(name, out var v)) continue;
+            v.Value = v.Raw = value;
+            v.Held = value != 0;
+        }
         UpdateTouches();
     }
 
@@ -208,6 +241,12 @@ public static class Input
         lastContacts.AddRange(contactScratch);
     }
 
+    /// <summary>The frame's device sample (the recorder reads it).</summary>
+    internal static InputFrame Current => current;
+
+    /// <summary>The virtual axes and buttons in their order (the recorder reads them).</summary>
+    internal static VirtualInput[] Virtuals => virtualList;
+
     static bool HasId(List<(int Id, Vector2 Position)> list, int id) => IndexOf(list, id) >= 0;
 
     static int IndexOf(List<(int Id, Vector2 Position)> list, int id)
@@ -225,6 +264,7 @@ public static class Input
         lastContacts.Clear();
         foreach (var v in virtualList) v.Reset();
         Simulate.Reset();
+        PointerCapture.Reset();
         source = null;
         cursorLocked = false;
         cursorVisible = true;
@@ -234,12 +274,5 @@ public static class Input
         MouseSensitivity = 0.1f;
         WheelSensitivity = 0.1f;
         StickLookScale = 1f;
-    }
-
-    static void InstallDefaults()
-    {
-        virtualList = VirtualInput.Defaults();
-        virtuals.Clear();
-        foreach (var v in virtualList) virtuals[v.Name] = v;
     }
 }

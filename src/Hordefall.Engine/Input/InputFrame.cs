@@ -29,8 +29,12 @@ internal sealed class InputFrame
     /// <summary>Touches given with explicit phases (simulation only); they replace the derived touches for one frame.</summary>
     public readonly List<Touch> ExplicitTouches = new();
 
+    /// <summary>Virtual axes and buttons held at a value whatever their bindings say (replays).</summary>
+    public readonly List<(string Name, float Value)> Forced = new();
+
     public void Clear()
     {
+        Forced.Clear();
         Array.Clear(Keys);
         Array.Clear(Mouse);
         MousePosition = default;
@@ -57,6 +61,8 @@ internal sealed class InputFrame
         Contacts.AddRange(o.Contacts);
         ExplicitTouches.Clear();
         ExplicitTouches.AddRange(o.ExplicitTouches);
+        Forced.Clear();
+        Forced.AddRange(o.Forced);
     }
 }
 

@@ -7,6 +7,7 @@ namespace Hordefall.Engine.Input;
 internal sealed class RaylibInputSource : IInputSource
 {
     static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> KeyOf = BuildReverseMap();
     static readonly GamepadButton[] PadMap =
     {
         GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
@@ -25,6 +26,11 @@ internal sealed class RaylibInputSource : IInputSource
         int height = Raylib.GetScreenHeight();
         for (int k = 1; k < KeyMap.Length; k++)
             frame.Keys[k] = KeyMap[k] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[k]);
+        // A key pressed and released between two samples is gone from the key state but still queued
+        // as pressed: it reads as down for this one frame, so a quick tap counts at any frame rate.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue(pressed, out var key)) frame.Keys[(int)key] = true;
+        frame.Forced.Clear();
         for (int b = 0; b < InputFrame.MouseButtons; b++)
             frame.Mouse[b] = Raylib.IsMouseButtonDown((MouseButton)b);
 
@@ -92,6 +98,14 @@ internal sealed class RaylibInputSource : IInputSource
                 else Raylib.HideCursor();
             }
         }
+    }
+
+    static Dictionary<KeyboardKey, Key> BuildReverseMap()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int k = 1; k < KeyMap.Length; k++)
+            if (KeyMap[k] != KeyboardKey.Null) d.TryAdd(KeyMap[k], (Key)k);
+        return d;
     }
 
     static KeyboardKey[] BuildKeyMap()

@@ -52,6 +52,19 @@ public static class Screen
         if (WindowReady) Raylib.SetWindowSize(w, h);
     }
 
+    static bool fullScreenWanted;
+
+    /// <summary>Whether the window covers the whole monitor (borderless); without a window the wish is only kept.</summary>
+    public static bool FullScreen
+    {
+        get => WindowReady ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : fullScreenWanted;
+        set
+        {
+            fullScreenWanted = value;
+            if (WindowReady && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != value) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
     internal static bool WindowReady => windowed && Raylib.IsWindowReady();
 
     internal static void Configure(int w, int h, bool hasWindow)

@@ -11,6 +11,9 @@ public sealed class SimulatedInput : IInputSource
 {
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] mouse = new bool[InputFrame.MouseButtons];
+    // Went down since the last sample: a press and release between two frames still shows as one press.
+    readonly bool[] keysPressed = new bool[(int)Key.Count];
+    readonly bool[] mousePressed = new bool[InputFrame.MouseButtons];
     readonly float[] padAxes = new float[(int)PadAxis.Count];
     readonly bool[] padButtons = new bool[(int)PadButton.Count];
     readonly List<(int Id, Vector2 Position)> contacts = new();
@@ -28,7 +31,16 @@ public sealed class SimulatedInput : IInputSource
 
     public void SetKey(Key key, bool down)
     {
-        if (key > Key.None && key < Key.Count) keys[(int)key] = down;
+        if (key <= Key.None || key >= Key.Count) return;
+        if (down && !keys[(int)key]) keysPressed[(int)key] = true;
+        keys[(int)key] = down;
+    }
+
+    /// <summary>Presses and releases a key before the next frame (it reads as down for that one frame).</summary>
+    public void Tap(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
     }
 
     public void Press(Key key) => SetKey(key, true);
@@ -38,7 +50,9 @@ public sealed class SimulatedInput : IInputSource
     /// <summary>Mouse button 0 left, 1 right, 2 middle.</summary>
     public void SetMouseButton(int button, bool down)
     {
-        if (button >= 0 && button < mouse.Length) mouse[button] = down;
+        if (button < 0 || button >= mouse.Length) return;
+        if (down && !mouse[button]) mousePressed[button] = true;
+        mouse[button] = down;
     }
 
     public Vector2 MousePosition => mousePosition;
@@ -100,6 +114,8 @@ public sealed class SimulatedInput : IInputSource
     {
         Array.Clear(keys);
         Array.Clear(mouse);
+        Array.Clear(keysPressed);
+        Array.Clear(mousePressed);
         Array.Clear(padAxes);
         Array.Clear(padButtons);
         contacts.Clear();
@@ -120,8 +136,11 @@ public sealed class SimulatedInput : IInputSource
 
     void IInputSource.Sample(InputFrame frame)
     {
-        Array.Copy(keys, frame.Keys, keys.Length);
-        Array.Copy(mouse, frame.Mouse, mouse.Length);
+        for (int i = 0; i < keys.Length; i++) frame.Keys[i] = keys[i] || keysPressed[i];
+        for (int i = 0; i < mouse.Length; i++) frame.Mouse[i] = mouse[i] || mousePressed[i];
+        Array.Clear(keysPressed);
+        Array.Clear(mousePressed);
+        frame.Forced.Clear();
         frame.MousePosition = mousePosition;
         frame.MouseDelta = pendingDelta;
         frame.Wheel = pendingWheel;

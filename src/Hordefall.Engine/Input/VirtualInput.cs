@@ -1,27 +1,48 @@
+using Hordefall.Engine.Core;
+
 namespace Hordefall.Engine.Input;
 
-/// <summary>Where a virtual input reads mouse motion from.</summary>
-internal enum MouseAxisSource { None, X, Y, Wheel }
-
 /// <summary>
-/// One named axis or button with its desktop bindings. Keyboard axes ease toward their target like
-/// a game axis; every virtual input also answers as a button (held while its raw value is not 0).
+/// One named axis or button and its state, read through its bindings. Keyboard axes ease toward their
+/// target like a game axis; every virtual input also answers as a button (held while its raw value is not 0).
 /// </summary>
 internal sealed class VirtualInput
 {
+    public VirtualInput(InputBinding binding)
+    {
+        Name = binding.Name;
+        PositiveKeys = Valid(binding.PositiveKeys, k => k > Key.None && k < Key.Count);
+        NegativeKeys = Valid(binding.NegativeKeys, k => k > Key.None && k < Key.Count);
+        MouseButtons = Valid(binding.MouseButtons, b => b >= 0 && b < InputFrame.MouseButtons);
+        PadButtons = Valid(binding.PadButtons, b => b >= 0 && b < PadButton.Count);
+        Stick = binding.Stick is PadAxis s && s >= 0 && s < PadAxis.Count ? s : null;
+        Trigger = binding.Trigger is PadAxis t && t >= 0 && t < PadAxis.Count ? t : null;
+        Mouse = Enum.IsDefined(binding.Mouse) ? binding.Mouse : MouseAxis.None;
+        if (Stick != binding.Stick || Trigger != binding.Trigger || Mouse != binding.Mouse)
+            Log.Warning($"Input \"{Name}\": a binding outside the devices' range is ignored.");
+    }
+
+    T[] Valid<T>(T[]? items, Func<T, bool> ok)
+    {
+        if (items == null) return [];
+        if (Array.TrueForAll(items, i => ok(i))) return items;
+        Log.Warning($"Input \"{Name}\": a binding outside the devices' range is ignored.");
+        return Array.FindAll(items, i => ok(i));
+    }
+
     public const float KeySensitivity = 3f;
     public const float KeyGravity = 3f;
     public const float StickDeadZone = 0.19f;
     public const float TriggerThreshold = 0.5f;
 
-    public required string Name { get; init; }
-    public Key[] PositiveKeys { get; init; } = Array.Empty<Key>();
-    public Key[] NegativeKeys { get; init; } = Array.Empty<Key>();
-    public int[] MouseButtons { get; init; } = Array.Empty<int>();
-    public PadButton[] PadButtons { get; init; } = Array.Empty<PadButton>();
-    public PadAxis? Stick { get; init; }
-    public PadAxis? Trigger { get; init; }
-    public MouseAxisSource Mouse { get; init; }
+    public string Name { get; }
+    public Key[] PositiveKeys { get; }
+    public Key[] NegativeKeys { get; }
+    public int[] MouseButtons { get; }
+    public PadButton[] PadButtons { get; }
+    public PadAxis? Stick { get; }
+    public PadAxis? Trigger { get; }
+    public MouseAxis Mouse { get; }
 
     bool IsKeyAxis => NegativeKeys.Length > 0;
 
@@ -69,7 +90,7 @@ internal sealed class VirtualInput
         {
             float v = f.PadAxes[(int)s];
             if (MathF.Abs(v) < StickDeadZone) v = 0;
-            if (Mouse != MouseAxisSource.None) v *= stickLookScale;
+            if (Mouse != MouseAxis.None) v *= stickLookScale;
             Pick(ref value, v);
             Pick(ref raw, v);
         }
@@ -82,13 +103,13 @@ internal sealed class VirtualInput
         }
         switch (Mouse)
         {
-            case MouseAxisSource.X: Pick(ref value, f.MouseDelta.X * mouseScale); Pick(ref raw, f.MouseDelta.X * mouseScale); break;
-            case MouseAxisSource.Y: Pick(ref value, f.MouseDelta.Y * mouseScale); Pick(ref raw, f.MouseDelta.Y * mouseScale); break;
-            case MouseAxisSource.Wheel: Pick(ref value, f.Wheel * wheelScale); Pick(ref raw, f.Wheel * wheelScale); break;
+            case MouseAxis.X: Pick(ref value, f.MouseDelta.X * mouseScale); Pick(ref raw, f.MouseDelta.X * mouseScale); break;
+            case MouseAxis.Y: Pick(ref value, f.MouseDelta.Y * mouseScale); Pick(ref raw, f.MouseDelta.Y * mouseScale); break;
+            case MouseAxis.Wheel: Pick(ref value, f.Wheel * wheelScale); Pick(ref raw, f.Wheel * wheelScale); break;
         }
         Value = value;
         Raw = raw;
-        Held = anyDown || (IsKeyAxis || Mouse != MouseAxisSource.None || Stick != null ? raw != 0 : false);
+        Held = anyDown || (IsKeyAxis || Mouse != MouseAxis.None || Stick != null ? raw != 0 : false);
     }
 
     static void Pick(ref float current, float candidate)
@@ -105,21 +126,4 @@ internal sealed class VirtualInput
             if (f.Keys[(int)keys[i]]) return true;
         return false;
     }
-
-    /// <summary>The desktop bindings of the game's virtual names.</summary>
-    public static VirtualInput[] Defaults() => new[]
-    {
-        new VirtualInput { Name = "Horizontal", NegativeKeys = new[] { Key.A, Key.LeftArrow }, PositiveKeys = new[] { Key.D, Key.RightArrow }, Stick = PadAxis.LeftX },
-        new VirtualInput { Name = "Vertical", NegativeKeys = new[] { Key.S, Key.DownArrow }, PositiveKeys = new[] { Key.W, Key.UpArrow }, Stick = PadAxis.LeftY },
-        new VirtualInput { Name = "Mouse X", Mouse = MouseAxisSource.X, Stick = PadAxis.RightX },
-        new VirtualInput { Name = "Mouse Y", Mouse = MouseAxisSource.Y, Stick = PadAxis.RightY },
-        new VirtualInput { Name = "Mouse ScrollWheel", Mouse = MouseAxisSource.Wheel },
-        new VirtualInput { Name = "Fire1", MouseButtons = new[] { 0 }, Trigger = PadAxis.RightTrigger },
-        new VirtualInput { Name = "Aim", MouseButtons = new[] { 1 }, Trigger = PadAxis.LeftTrigger },
-        new VirtualInput { Name = "Sprint", PositiveKeys = new[] { Key.LeftShift }, PadButtons = new[] { PadButton.LeftStickPress } },
-        new VirtualInput { Name = "Fire3", PositiveKeys = new[] { Key.G }, PadButtons = new[] { PadButton.North } },
-        new VirtualInput { Name = "Melee", PositiveKeys = new[] { Key.F }, PadButtons = new[] { PadButton.East } },
-        new VirtualInput { Name = "Weapon", PositiveKeys = new[] { Key.Q }, MouseButtons = new[] { 2 }, PadButtons = new[] { PadButton.West } },
-        new VirtualInput { Name = "Perks", PositiveKeys = new[] { Key.E }, PadButtons = new[] { PadButton.Start, PadButton.RightShoulder } },
-    };
 }

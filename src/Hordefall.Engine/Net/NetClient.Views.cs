@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.Engine.Net;
 

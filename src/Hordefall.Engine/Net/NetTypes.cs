@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.Engine.Net;
 

@@ -1,5 +1,5 @@
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.Engine.Net;
 

@@ -1,21 +1,9 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
+using Hordefall.Protocol;
 
 namespace Hordefall.Engine.Net;
-
-/// <summary>A room server running inside the game process.</summary>
-public interface IEmbeddedServer : IDisposable
-{
-    int Port { get; }
-}
-
-/// <summary>Starts a room server inside the game process (the executable registers one).</summary>
-public interface IEmbeddedServerFactory
-{
-    /// <summary>Starts a server on that address and port; null when the port is taken.</summary>
-    IEmbeddedServer? Start(string bindAddress, int port);
-}
 
 /// <summary>Where the client finds the room server.</summary>
 public static class NetSettings

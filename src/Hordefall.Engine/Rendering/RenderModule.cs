@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
@@ -29,6 +30,7 @@ public sealed class RenderModule : HostModule
     static RenderModule? current;
 
     readonly SceneRenderer scene = new();
+    readonly MsaaTarget msaa = new();
     bool open;
     bool sceneReady;
     RenderTexture2D target;
@@ -41,6 +43,24 @@ public sealed class RenderModule : HostModule
     /// <summary>True while a window with a GL context is open (other modules check it before calling the window).</summary>
     public static bool WindowOpen => current?.open ?? false;
 
+    /// <summary>The GL driver of the open window, as it names itself ("llvmpipe (LLVM 15.0.6, 256 bits) (Mesa)"), or null.</summary>
+    public static string? GpuRenderer { get; private set; }
+
+    /// <summary>GL version, driver and multisampling of the open window, for logs and benchmarks.</summary>
+    public static string GpuDescription => $"GL {Rlgl.GetVersion()}, {GpuRenderer ?? "unknown renderer"}, {MsaaDescription}";
+
+    static string MsaaDescription
+    {
+        get
+        {
+            int n = current?.MsaaSamples ?? 0;
+            return n > 1 ? $"MSAA {n}x" : $"no MSAA ({(RenderSettings.Msaa == null ? "chosen for this GPU" : "set")})";
+        }
+    }
+
+    /// <summary>Samples per pixel the last frame's 3D pass was drawn with (0 without multisampling).</summary>
+    public int MsaaSamples { get; private set; }
+
     /// <summary>The module drawing the window, if any.</summary>
     public static RenderModule? Current => current;
 
@@ -48,9 +68,21 @@ public sealed class RenderModule : HostModule
     public int DrawnRenderers => scene.DrawnRenderers;
     public int DrawCalls => scene.DrawCalls;
 
+    /// <summary>Static renderers drawn through merged meshes now, and the merged meshes.</summary>
+    public int MergedRenderers => scene.MergedRenderers;
+    public int MergedMeshes => scene.MergedMeshes;
+
     /// <summary>Renderers drawn into the sun's shadow map, and its draw calls, in the last frame.</summary>
     public int ShadowCasters => scene.ShadowCasters;
     public int ShadowDrawCalls => scene.ShadowDrawCalls;
+
+    /// <summary>
+    /// Milliseconds the last frame's drawing took on this thread, up to the end-of-frame swap
+    /// (culling, batching, GL calls, the UI), and the swap itself, where the thread waits for the
+    /// rasteriser to finish the frame.
+    /// </summary>
+    public double RenderMilliseconds { get; private set; }
+    public double SwapMilliseconds { get; private set; }
 
     /// <summary>
     /// Adds a drawing step that runs every frame after the 3D pass and the post effects, in order
@@ -90,15 +122,13 @@ public sealed class RenderModule : HostModule
     {
         var o = Host.Options;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay)
+        if (Platform.WindowProblem() is string displayProblem)
         {
-            Log.Error("Cannot open the game window: no display (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            Log.Error($"Cannot open the game window: {displayProblem}. Run with --headless, or under xvfb-run.");
             Host.Quit(1);
             return;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow; // multisampling is the 3D pass's own target (a setting)
         if (o.Vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
@@ -123,7 +153,10 @@ public sealed class RenderModule : HostModule
             return new Color(1, 1, 1, a * a);
         });
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
-        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, {Rlgl.GetVersion()}");
+        GlDirect.Resolve();
+        GpuRenderer = GlDirect.RendererDescription();
+        MsaaSamples = GlDirect.Available ? RenderSettings.MsaaSamplesFor(GpuRenderer) : 0;
+        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, {GpuDescription}");
     }
 
     protected internal override void BeginFrame()
@@ -135,6 +168,8 @@ public sealed class RenderModule : HostModule
             Host.Quit(0);
         }
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // A minimised window is the desktop's background.
+        Application.SetPaused(IsWindowMinimized());
         if (IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
     }
@@ -146,6 +181,7 @@ public sealed class RenderModule : HostModule
             DebugDraw.Clear();
             return;
         }
+        long start = Stopwatch.GetTimestamp();
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         Camera.SetViewport(w, h);
         var sky = RenderSettings.SkyColor;
@@ -154,26 +190,8 @@ public sealed class RenderModule : HostModule
         var cam = Camera.Main;
         if (sceneReady) scene.DrawShadowMap(cam, (float)w / h);
         BeginDrawing();
-        ClearBackground(skyRl);
-        float scale = RenderSettings.RenderScale;
-        if (sceneReady)
-        {
-            if (scale < 0.999f)
-            {
-                int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
-                EnsureTarget(tw, th);
-                BeginTextureMode(target);
-                ClearBackground(skyRl);
-                scene.Draw(cam, tw, th);
-                EndTextureMode();
-                DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
-            }
-            else
-            {
-                DropTarget();
-                scene.Draw(cam, w, h);
-            }
-        }
+        if (sceneReady) Draw3D(cam, w, h, skyRl);
+        else ClearBackground(skyRl);
         DrawPostEffects(w, h);
         DrawOverlays();
 
@@ -184,13 +202,66 @@ public sealed class RenderModule : HostModule
             pendingScreenshot = null;
             WriteScreenshot(shot);
         }
+        long drawn = Stopwatch.GetTimestamp();
         EndDrawing();
+        long swapped = Stopwatch.GetTimestamp();
+        RenderMilliseconds = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
+        SwapMilliseconds = Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds;
         DebugDraw.Clear();
     }
 
-    void EnsureTarget(int w, int h)
+    /// <summary>
+    /// The 3D pass into the window, or into the smaller render-scale target that is then stretched
+    /// over it, through the multisampled target when multisampling is on. Only the surface the
+    /// scene is drawn into is cleared.
+    /// </summary>
+    void Draw3D(Camera? cam, int w, int h, RlColor sky)
     {
-        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        float scale = RenderSettings.RenderScale;
+        int tw = w, th = h;
+        bool scaled = false;
+        if (scale < 0.999f)
+        {
+            tw = Math.Max(1, (int)(w * scale));
+            th = Math.Max(1, (int)(h * scale));
+            scaled = EnsureTarget(tw, th);
+            if (!scaled) { tw = w; th = h; }
+        }
+        else DropTarget();
+        MsaaSamples = RenderSettings.MsaaSamplesFor(GpuRenderer);
+        bool multi = MsaaSamples > 1 && msaa.Ensure(tw, th, MsaaSamples);
+        if (!multi) msaa.Release();
+        if (multi)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(msaa.Framebuffer);
+            Rlgl.Viewport(0, 0, tw, th);
+            ClearBackground(sky);
+            scene.Draw(cam, tw, th);
+            Rlgl.DrawRenderBatchActive();
+            msaa.ResolveInto(scaled ? target.Id : 0);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        }
+        else if (scaled)
+        {
+            BeginTextureMode(target);
+            ClearBackground(sky);
+            scene.Draw(cam, tw, th);
+            EndTextureMode();
+        }
+        else
+        {
+            ClearBackground(sky);
+            scene.Draw(cam, w, h);
+        }
+        if (scaled) DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        else if (!multi) MsaaSamples = 0;
+    }
+
+    bool EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return true;
         DropTarget();
         target = LoadRenderTexture(w, h);
         hasTarget = IsRenderTextureValid(target);
@@ -200,6 +271,7 @@ public sealed class RenderModule : HostModule
             Log.OnceFor("render-target", LogLevel.Warning, $"Could not make a {w}x{h} render target; drawing at full size.");
             RenderSettings.RenderScale = 1f;
         }
+        return hasTarget;
     }
 
     void DropTarget()
@@ -268,6 +340,7 @@ public sealed class RenderModule : HostModule
     {
         if (!open) return;
         DropTarget();
+        msaa.Release();
         scene.Unload();
         GpuResources.ReleaseAll();
         GpuResources.Available = false;

@@ -8,6 +8,7 @@ public static class RenderSettings
     static float renderScale = 1f;
     static float shadowDistance = 50f;
     static int shadowMapSize = 2048;
+    static int? msaa;
 
     public static Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
     public static Color SkyColor { get; set; } = new(0.45f, 0.55f, 0.68f);
@@ -37,6 +38,35 @@ public static class RenderSettings
         get => shadowMapSize;
         set => shadowMapSize = Math.Clamp(value, 256, 4096);
     }
+
+    /// <summary>
+    /// Multisample anti-aliasing of the 3D pass, in samples per pixel (0 for none, else 2, 4 or 8;
+    /// other values round down to one of these). Null, the default, picks by the GPU when the window
+    /// opens: none on a software rasteriser (where it costs about 1.4x a frame), 4 on a graphics card.
+    /// A graphics setting: it may change at any time.
+    /// </summary>
+    public static int? Msaa
+    {
+        get => msaa;
+        set => msaa = value is int v ? v >= 8 ? 8 : v >= 4 ? 4 : v >= 2 ? 2 : 0 : null;
+    }
+
+    /// <summary>The samples per pixel that <see cref="Msaa"/> means on a GPU that names itself so (see <see cref="IsSoftwareRenderer"/>).</summary>
+    public static int MsaaSamplesFor(string? renderer) => msaa ?? (IsSoftwareRenderer(renderer) ? 0 : 4);
+
+    /// <summary>
+    /// True when the GL renderer string names a rasteriser that runs on the CPU (Mesa's llvmpipe,
+    /// softpipe and swrast, SwiftShader, the Windows GDI fallback) or is unknown.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string? renderer)
+    {
+        if (string.IsNullOrWhiteSpace(renderer)) return true;
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "gdi generic"];
 
     /// <summary>Back to the defaults of ambient, sky and fog (the render scale, a player setting, stays).</summary>
     public static void ResetLighting()

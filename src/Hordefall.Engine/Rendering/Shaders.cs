@@ -1,9 +1,20 @@
 namespace Hordefall.Engine.Rendering;
 
-/// <summary>GLSL 330 sources of the lit surface shader and the sun's depth-only shader (plain and instanced).</summary>
+/// <summary>
+/// GLSL 330 sources of the lit surface shader and the sun's depth-only shader. The lit shader comes
+/// in variants chosen by defines: INSTANCED (per-instance matrices) and TEXTURED (samples the
+/// material's texture; untextured surfaces skip the fetch).
+/// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
+
+    /// <summary>Variant bits of the lit shader.</summary>
+    public const int Instanced = 1, Textured = 2, VariantCount = 4;
+
+    /// <summary>The source header of a lit variant (the version line and its defines).</summary>
+    public static string Header(int variant) =>
+        "#version 330\n" + ((variant & Instanced) != 0 ? "#define INSTANCED\n" : "") + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "");
 
     // Instanced draws leave their per-instance matrix attribute switched on in the mesh's vertex
     // array, so every instanced shader puts it at the same slots, clear of the mesh's own attributes.
@@ -94,7 +105,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 col = base.rgb;
             vec3 toEye = viewPos - fragPosition;
             float eyeDist = length(toEye);

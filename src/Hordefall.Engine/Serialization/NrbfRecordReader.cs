@@ -1,4 +1,6 @@
 using System.Formats.Nrbf;
+using System.Runtime.Serialization;
+using System.Text;
 
 namespace Hordefall.Engine.Serialization;
 
@@ -6,35 +8,50 @@ namespace Hordefall.Engine.Serialization;
 /// Reads an MS-NRBF stream that must hold exactly one graph of the expected described classes from the
 /// expected library: any other type or library, a missing, extra or differently typed member, a
 /// truncated stream or bytes after the end marker make the read fail. Nothing is instantiated by name.
+///
+/// The stream is outside input (stored text, a text another room member sent), so nothing is
+/// allocated from what it claims: a stream longer than <see cref="MaxBytes"/> is refused unread, and
+/// an array that claims more elements than the stream's bytes can hold is refused before any element
+/// is gathered. Only the decoder's own errors count as an unreadable stream; anything else (running
+/// out of memory, a fault of ours) is not hidden behind "unreadable".
 /// </summary>
 public static class NrbfRecordReader
 {
     /// <summary>Deepest nesting of described classes accepted (guards against cyclic shapes).</summary>
     const int MaxDepth = 16;
 
+    /// <summary>Longest stream read, in bytes; records of described classes are a few hundred.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    /// <summary>Fewest bytes an inline value-type element takes: a class-with-id record (kind, id, metadata id).</summary>
+    const int MinInlineElementBytes = 9;
+
     public static bool TryRead(ReadOnlySpan<byte> bytes, NrbfClass expected, string libraryName, out NrbfObject? result, out string? error)
     {
         result = null;
+        if (bytes.Length > MaxBytes) { error = $"stream of {bytes.Length} bytes is longer than {MaxBytes}"; return false; }
         try
         {
             using var ms = new MemoryStream(bytes.ToArray(), writable: false);
             if (!NrbfDecoder.StartsWithPayloadHeader(ms)) { error = "not an NRBF stream"; return false; }
             var root = NrbfDecoder.Decode(ms, new PayloadOptions(), leaveOpen: true);
             if (ms.Position != ms.Length) { error = "bytes after the end of the stream"; return false; }
-            result = ReadClass(root, expected, libraryName, 0, out error);
+            result = ReadClass(root, expected, libraryName, 0, bytes.Length, out error);
             return result != null;
         }
-        catch (Exception e)
+        catch (Exception e) when (IsDecoderError(e))
         {
-            // The decoder reports malformed input with several exception types (format, end of stream,
-            // unsupported record kinds); every one of them means the same here.
             error = $"{e.GetType().Name}: {e.Message}";
             result = null;
             return false;
         }
     }
 
-    static NrbfObject? ReadClass(SerializationRecord? record, NrbfClass expected, string library, int depth, out string? error)
+    /// <summary>The ways the decoder reports malformed input (invalid data, unsupported records, bad UTF-8, a cut stream).</summary>
+    static bool IsDecoderError(Exception e) =>
+        e is SerializationException or NotSupportedException or DecoderFallbackException or EndOfStreamException;
+
+    static NrbfObject? ReadClass(SerializationRecord? record, NrbfClass expected, string library, int depth, int streamBytes, out string? error)
     {
         error = null;
         if (depth > MaxDepth) { error = "nesting too deep"; return null; }
@@ -71,7 +88,7 @@ public static class NrbfRecordReader
                 case NrbfMemberKind.ClassArray:
                     if (raw == null) { value = null; break; }
                     if (raw is not ArrayRecord ar) { error = Mismatch(expected, m); return null; }
-                    value = ReadArray(ar, m.ElementClass!, library, depth + 1, out error);
+                    value = ReadArray(ar, m.ElementClass!, library, depth + 1, streamBytes, out error);
                     if (value == null) return null;
                     break;
                 default:
@@ -82,12 +99,15 @@ public static class NrbfRecordReader
         return obj;
     }
 
-    static NrbfObject?[]? ReadArray(ArrayRecord ar, NrbfClass element, string library, int depth, out string? error)
+    static NrbfObject?[]? ReadArray(ArrayRecord ar, NrbfClass element, string library, int depth, int streamBytes, out string? error)
     {
         error = null;
         if (ar.Rank != 1) { error = $"array of {element.FullName} has rank {ar.Rank}"; return null; }
         if (ar.TypeName.FullName != element.FullName + "[]") { error = $"expected {element.FullName}[], found {ar.TypeName.FullName}"; return null; }
         if (ar is not SZArrayRecord<SerializationRecord> sz) { error = $"array of {element.FullName} is not a single-dimension array of records"; return null; }
+        // The claimed length costs nothing to write (a run of nulls is one record); check it before anything is gathered.
+        long most = element.IsValueType ? streamBytes / MinInlineElementBytes : streamBytes;
+        if (sz.Length > most) { error = $"array of {element.FullName} claims {sz.Length} elements, more than a stream of {streamBytes} bytes holds"; return null; }
         var items = sz.GetArray(allowNulls: true);
         var result = new NrbfObject?[items.Length];
         for (int i = 0; i < items.Length; i++)
@@ -98,7 +118,7 @@ public static class NrbfRecordReader
                 if (element.IsValueType) { error = $"null element {i} in an array of {element.FullName}"; return null; }
                 continue;
             }
-            result[i] = ReadClass(item, element, library, depth, out error);
+            result[i] = ReadClass(item, element, library, depth, streamBytes, out error);
             if (result[i] == null) { error = $"element {i}: {error}"; return null; }
         }
         return result;

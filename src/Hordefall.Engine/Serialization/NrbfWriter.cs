@@ -6,7 +6,8 @@ namespace Hordefall.Engine.Serialization;
 /// Writes an object graph of described classes as an MS-NRBF stream, laid out the way the classic
 /// binary formatter lays it out: header, library, the root class record, then referenced objects
 /// breadth-first, then the end marker. Ids are given in writing order, so the same graph always gives
-/// the same bytes.
+/// the same bytes; elements of value-type arrays, written inline, carry their id negated (streams of
+/// an earlier version of this writer, with positive ids there, still read).
 /// </summary>
 public static class NrbfWriter
 {
@@ -137,7 +138,8 @@ public static class NrbfWriter
                     continue;
                 }
                 if (item.Class != element) throw new ArgumentException($"An array of {element.FullName} holds a {item.Class.FullName}.");
-                if (element.IsValueType) WriteClass(item, nextId++);
+                // Inline value-type elements take the next id negated, as the published writer gives them.
+                if (element.IsValueType) WriteClass(item, -nextId++);
                 else
                 {
                     int rid = nextId++;

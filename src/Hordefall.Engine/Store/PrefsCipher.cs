@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
 using Hordefall.Engine.Core;
@@ -6,26 +7,44 @@ namespace Hordefall.Engine.Store;
 
 /// <summary>
 /// Seals store values with AES-GCM under a 256-bit key. The key lives in its own file beside the
-/// database, readable and writable by the user only. A sealed value is
+/// database, readable and writable by the user only where the filesystem allows it. A sealed value is
 /// [version 1][nonce 12][tag 16][ciphertext]; the key name and type tag are bound in as associated
-/// data, so a sealed value copied onto another row does not unseal.
+/// data, so a sealed value copied onto another row does not unseal. Owned (and disposed) by its store.
 /// </summary>
-internal sealed class PrefsCipher
+internal sealed class PrefsCipher : IDisposable
 {
     public const int KeySize = 32;
     const byte Version = 1;
     const int NonceSize = 12;
     const int TagSize = 16;
     const int HeaderSize = 1 + NonceSize + TagSize;
+    const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>How the key file's mode is read and set (tests stand in for filesystems that refuse).</summary>
+    [UnsupportedOSPlatform("windows")]
+    internal static Func<string, UnixFileMode> GetFileMode = File.GetUnixFileMode;
+    [UnsupportedOSPlatform("windows")]
+    internal static Action<string, UnixFileMode> SetFileMode = File.SetUnixFileMode;
 
     // One instance for the store's life; the store calls it under its lock only.
     readonly AesGcm gcm;
 
-    PrefsCipher(byte[] key) => gcm = new AesGcm(key, TagSize);
+    PrefsCipher(byte[] key, bool created)
+    {
+        gcm = new AesGcm(key, TagSize);
+        Created = created;
+    }
+
+    /// <summary>True when the key file did not exist and was made now (values sealed before cannot unseal).</summary>
+    public bool Created { get; }
+
+    public bool IsDisposed { get; private set; }
 
     /// <summary>
     /// Reads the key file, or creates it (mode 0600) when it does not exist. A key file of the wrong
-    /// size is moved aside (kept) and replaced. Null when no key file can be read or written.
+    /// size is moved aside (kept) and replaced. A key file whose permissions cannot be narrowed to the
+    /// user (another owner, a filesystem without modes) is still used, with a warning. Null when no
+    /// key file can be read or written.
     /// </summary>
     public static PrefsCipher? LoadOrCreate(string path)
     {
@@ -37,20 +56,20 @@ internal sealed class PrefsCipher
                 if (bytes.Length == KeySize)
                 {
                     RestrictToUser(path);
-                    return new PrefsCipher(bytes);
+                    return new PrefsCipher(bytes, created: false);
                 }
                 var aside = PrefsFiles.MoveAside(path, "invalid");
                 Log.Error($"Store key file {path} is not a valid key ({bytes.Length} bytes); moved aside to {aside}; a new key was made.");
             }
-            var created = RandomNumberGenerator.GetBytes(KeySize);
+            var made = RandomNumberGenerator.GetBytes(KeySize);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
             using (var fs = new FileStream(path, options))
             {
-                fs.Write(created);
+                fs.Write(made);
                 fs.Flush(true);
             }
-            return new PrefsCipher(created);
+            return new PrefsCipher(made, created: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,11 +78,21 @@ internal sealed class PrefsCipher
         }
     }
 
+    /// <summary>Narrows the key file to the user; where that is refused or has no effect the key is still good, so say so and go on.</summary>
     static void RestrictToUser(string path)
     {
         if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (File.GetUnixFileMode(path) != userOnly) File.SetUnixFileMode(path, userOnly);
+        string? why = null;
+        try
+        {
+            if (GetFileMode(path) == UserOnly) return;
+            SetFileMode(path, UserOnly);
+            var now = GetFileMode(path);
+            if ((now & ~UserOnly) != 0) why = $"the filesystem keeps its mode {Convert.ToString((int)now, 8)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+        if (why != null)
+            Log.Warning($"Store key file {path} may be readable by other users and its permissions cannot be narrowed ({why}); it is used as it is.");
     }
 
     public byte[] Seal(string name, PrefType type, ReadOnlySpan<byte> plain)
@@ -91,6 +120,13 @@ internal sealed class PrefsCipher
     }
 
     static byte[] Associated(string name, PrefType type) => Encoding.UTF8.GetBytes((char)('0' + (int)type) + "\0" + name);
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        gcm.Dispose();
+    }
 }
 
 /// <summary>Moving unreadable store files out of the way without ever deleting them.</summary>

@@ -74,6 +74,12 @@ internal sealed class PrefsStore : IDisposable
         }
         store.cipher = PrefsCipher.LoadOrCreate(Path.Combine(store.Folder, KeyFileName));
         string path = store.DatabasePath!;
+        if (!File.Exists(path))
+        {
+            // Nothing to read and nothing to set aside: a first run, or a file someone removed.
+            store.CreateMissing(path);
+            return store;
+        }
         try
         {
             store.Connect(path);
@@ -96,6 +102,18 @@ internal sealed class PrefsStore : IDisposable
             store.RecoverFromBadFile(path, reason);
         }
         return store;
+    }
+
+    /// <summary>A store with no file yet: an empty one is made; in memory when it cannot be.</summary>
+    void CreateMissing(string path)
+    {
+        Log.Info($"Store {path} does not exist yet; starting with an empty store.");
+        try { Connect(path); }
+        catch (Exception e) when (e is SqliteException or PrefsUnreadableException)
+        {
+            CloseConnection();
+            Log.Error($"Store {path} does not exist and cannot be created ({e.Message}); this run keeps its settings in memory only.");
+        }
     }
 
     /// <summary>Result codes that mean the file itself is not a readable database.</summary>
@@ -408,6 +426,7 @@ internal sealed class PrefsStore : IDisposable
     {
         if (raw is not byte[] blob) throw new PrefsUnreadableException($"key \"{name}\" is marked sealed but holds no sealed value");
         if (cipher == null) throw new PrefsUnreadableException($"key \"{name}\" is sealed and there is no key file to unseal it");
+        if (cipher.Created) throw new PrefsUnreadableException($"key \"{name}\" is sealed and the key file {KeyFileName} that sealed it is missing");
         var plain = cipher.Unseal(name, type, blob) ?? throw new PrefsUnreadableException($"key \"{name}\" cannot be unsealed (altered, or sealed under another key than {KeyFileName})");
         switch (type)
         {
@@ -455,5 +474,10 @@ internal sealed class PrefsStore : IDisposable
             try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
         }
         CloseConnection();
+        cipher?.Dispose();
+        cipher = null;
     }
+
+    /// <summary>The cipher this store owns (tests).</summary>
+    internal PrefsCipher? Cipher => cipher;
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
-using Hordefall.Engine.Input;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Level;
@@ -11,11 +10,11 @@ namespace Hordefall.Game.Content;
 /// <summary>Registers the level-flow content and starts a map from the command line.</summary>
 public static class LevelLaunch
 {
-    /// <summary>Registers the map scenes, the menu stand-in and the character templates.</summary>
+    /// <summary>Registers the map scenes, the logo and menu scenes and the character templates.</summary>
     public static void RegisterContent()
     {
         LevelScenes.Register();
-        LevelMenuStandIn.Register();
+        Frontend.FrontendContent.Register();
         PlayerTemplates.RegisterAll();
         Scenes.Loaded -= AddExitKey;
         Scenes.Loaded += AddExitKey;
@@ -28,7 +27,7 @@ public static class LevelLaunch
     public static void Install(GameHost host)
     {
         RegisterContent();
-        host.StartScene = LevelMenuStandIn.SceneName;
+        host.StartScene = Frontend.LogoSceneContent.SceneName;
         host.AddModule(new LevelLaunchModule());
     }
 
@@ -62,28 +61,5 @@ public static class LevelLaunch
     {
         if (!LevelScenes.Maps.Any(m => m.Map == scene.Name)) return;
         new SceneObject("ExitKey").AddComponent<LevelExitKey>();
-    }
-}
-
-/// <summary>Prepares a map start from the command line once the store is open (it runs after the store module).</summary>
-public sealed class LevelLaunchModule : HostModule
-{
-    public override int Order => 90;
-
-    protected override void Initialize() => LevelLaunch.PrepareMapStart(Host.Options);
-}
-
-/// <summary>Leaves the level on Backspace (the in-level HUD's exit, until the HUD is built).</summary>
-public sealed class LevelExitKey : Component
-{
-    bool leaving;
-
-    protected override void Update()
-    {
-        if (leaving || !Input.GetKeyDown(Key.Backspace)) return;
-        var spawn = Scene?.FindComponent<PlayerSpawn>();
-        if (spawn == null) return;
-        leaving = true;
-        spawn.ExitToMainMenu(0);
     }
 }

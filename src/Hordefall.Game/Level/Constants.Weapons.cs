@@ -13,6 +13,9 @@ public static partial class Constants
     /// <summary>Texts this long or shorter count as no record at all.</summary>
     const int ShortestRecordText = 9;
 
+    /// <summary>Texts longer than this are no record: the Base64 length of the longest stream the record reader takes.</summary>
+    const int LongestRecordText = (NrbfRecordReader.MaxBytes + 2) / 3 * 4;
+
     /// <summary>The store key of the weapon record on this platform.</summary>
     public static string WeaponsClassKey => Platform.IsEditor && Platform.IsWindowsDesktop ? "weaponsClassEditor" : "weaponsClass";
 
@@ -166,6 +169,8 @@ public static partial class Constants
     public static bool TryDecode<T>(string text, T def, out T? record, out string? error) where T : ParentClass
     {
         record = null;
+        // Outside input: a text longer than the longest stream the reader takes is refused before decoding.
+        if (text.Length > LongestRecordText) { error = $"text of {text.Length} characters is longer than any record"; return false; }
         byte[] bytes;
         try { bytes = Convert.FromBase64String(text); }
         catch (FormatException) { error = "not Base64"; return false; }

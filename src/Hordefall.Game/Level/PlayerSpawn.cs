@@ -120,7 +120,8 @@ public sealed class PlayerSpawn : Component, INetCallbacks
     /// <summary>Creates the local player's character of the chosen class, networked, at the pose.</summary>
     public SceneObject? CreatePlayerObject(Vector3 pos, Quaternion rot)
     {
-        var stats = Constants.GetPlayerStats(Prefs.GetInt("currentModel", 0));
+        // A locked class is never played, however the level was reached.
+        var stats = Constants.GetPlayerStats(SelectPlayer.PlayableModel(Prefs.GetInt("currentModel", 0)));
         var obj = Network.Instantiate(stats.prefab, pos, rot, 0);
         if (obj == null) return null;
         obj.SetActive(true);

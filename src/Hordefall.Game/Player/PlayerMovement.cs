@@ -161,8 +161,7 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
     {
         // Leaving the level hands the pointer back to the menus.
         if (!isReady || zInput == null || !IsLocalHuman) return;
-        Input.CursorLocked = false;
-        Input.CursorVisible = true;
+        PointerCapture.Requested = false;
     }
 
     /// <summary>
@@ -252,17 +251,24 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
     float LookAxis(string name)
     {
         float v = zInput.GetAxis(name);
-        if (lookSettleFrames > 0 && !zInput.isTouch && !zInput.isAI) return zInput.axes.GetValueOrDefault(name);
+        // While a window holds the pointer free, moving the mouse to it does not turn the view.
+        if ((lookSettleFrames > 0 || PointerCapture.FreeCount > 0) && !zInput.isTouch && !zInput.isAI) return zInput.axes.GetValueOrDefault(name);
         return v;
     }
 
-    /// <summary>Locks or frees the pointer for the local human and lets the look settle after the change.</summary>
+    /// <summary>
+    /// Asks for (or gives up) the captured pointer for the local human; an open window still keeps it
+    /// free. The look settles whenever the capture actually changes.
+    /// </summary>
     void SetCursorLock(bool locked)
     {
-        if (Input.CursorLocked == locked) return;
-        Input.CursorLocked = locked;
+        PointerCapture.Requested = locked;
+        if (PointerCapture.IsCaptured == pointerCaptured) return;
+        pointerCaptured = PointerCapture.IsCaptured;
         lookSettleFrames = LookSettleFrames;
     }
+
+    bool pointerCaptured;
 
     /// <summary>Wraps an angle once into (-360, 360) and clamps it to the limits.</summary>
     public static float ClampAngle(float angle, float min, float max)

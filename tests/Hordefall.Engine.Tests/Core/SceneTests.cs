@@ -75,14 +75,16 @@ public class SceneTests
 
     [Theory]
     [InlineData(new string[0], true)]
-    [InlineData(new[] { "--headless", "--frames", "5", "--scene", "map1", "--sector", "2" }, true)]
+    [InlineData(new[] { "--headless", "--frames", "5", "--scene", "map1", "--zone", "2" }, true)]
     [InlineData(new[] { "--bogus" }, false)]
     [InlineData(new[] { "--frames" }, false)]
     [InlineData(new[] { "--frames", "-3" }, false)]
     [InlineData(new[] { "--scene", "--headless" }, false)]
     public void Command_line_accepts_the_known_options_only(string[] args, bool ok)
     {
+        CommandLine.AddOption("--zone", "N", "a game's own option");
         var o = CommandLine.Parse(args, out var error);
+        CommandLine.ClearGameOptions();
         Assert.Equal(ok, o != null);
         Assert.Equal(ok, error == null);
         if (args.Length > 2 && ok)
@@ -90,7 +92,7 @@ public class SceneTests
             Assert.True(o!.Headless);
             Assert.Equal(5, o.Frames);
             Assert.Equal("map1", o.Scene);
-            Assert.Equal("2", o.Extra["sector"]);
+            Assert.Equal("2", o.Extra["zone"]);
         }
     }
 }

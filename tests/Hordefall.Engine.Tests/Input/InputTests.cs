@@ -143,6 +143,23 @@ public class InputTests
     }
 
     [Fact]
+    public void A_binding_registered_again_replaces_the_old_keys_and_bad_entries_are_dropped()
+    {
+        using var h = new InputTestHost();
+        InputApi.Bind(new InputBinding("Melee") { PositiveKeys = [Key.V, (Key)9999], MouseButtons = [-1] });
+        Assert.Equal(1, InputApi.VirtualNames.Count(n => n == "Melee"));
+        Assert.True(Log.Contains("Input \"Melee\": a binding outside the devices' range is ignored."));
+        h.Sim.Press(Key.F);
+        h.Frame();
+        Assert.False(InputApi.GetButton("Melee"));
+        h.Sim.Press(Key.V);
+        h.Frame();
+        Assert.True(InputApi.GetButtonDown("Melee"));
+        InputApi.ClearBindings();
+        Assert.False(InputApi.IsDefined("Melee"));
+    }
+
+    [Fact]
     public void An_unknown_name_answers_nothing_and_is_reported_once()
     {
         using var h = new InputTestHost();

@@ -173,6 +173,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_carried_through_two_scene_loads_falls_onto_the_last_scene_floor()
+    {
+        using var host = Host();
+        Scenes.Register("first", _ => Box("Floor1", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
+        Scenes.Register("second", _ => Box("Floor2", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
+        var crate = DynamicBox("Crate", new Vector3(0, 3, 0), 0.5f);
+        crate.SceneObject.SurvivesSceneLoad = true;
+        host.Frame();
+        Scenes.LoadNow("first");
+        host.Frame();
+        Scenes.LoadNow("second");
+        var world = PhysicsWorld.Of(Scenes.Active);
+        Assert.NotNull(world);
+        Assert.Equal(1, world.MovingBodyCount);
+        host.Frame(120);
+        Assert.InRange(crate.Transform.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
     public void A_kinematic_body_made_dynamic_falls_as_a_ragdoll_part_does()
     {
         using var host = Host();

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Text;
 using Hordefall.Engine.Serialization;
 
 namespace Hordefall.Engine.Tests.Serialization;
@@ -122,4 +123,134 @@ public class NrbfTests
         box["version"] = "seven";
         Assert.Throws<ArgumentException>(() => NrbfWriter.Write(box, Lib));
     }
+
+    /// <summary>
+    /// A Box stream laid out by hand whose <paramref name="member"/> array claims <paramref name="claimed"/>
+    /// elements, all of them one run of nulls: a few dozen bytes that promise billions of elements.
+    /// </summary>
+    internal static byte[] ClaimingStream(string member, int claimed)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, new UTF8Encoding(false));
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)12); w.Write(2); w.Write(Lib);
+        w.Write((byte)5); w.Write(1); w.Write("Outer+Box"); w.Write(3);
+        w.Write("version"); w.Write("rows"); w.Write("items");
+        w.Write((byte)0); w.Write((byte)4); w.Write((byte)4);
+        w.Write((byte)8); w.Write("Outer+Box+Row[]"); w.Write(2); w.Write("Outer+Item[]"); w.Write(2);
+        w.Write(2);
+        w.Write(7); w.Write((byte)9); w.Write(3); w.Write((byte)9); w.Write(4);
+        foreach (var (id, name, element) in new[] { (3, "rows", "Outer+Box+Row"), (4, "items", "Outer+Item") })
+        {
+            int length = name == member ? claimed : 0;
+            w.Write((byte)7); w.Write(id); w.Write((byte)0); w.Write(1); w.Write(length);
+            w.Write((byte)4); w.Write(element); w.Write(2);
+            if (length > 0) { w.Write((byte)14); w.Write(length); } // ObjectNullMultiple
+        }
+        w.Write((byte)11);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("items", 1 << 22)]
+    [InlineData("items", int.MaxValue)]
+    [InlineData("rows", 1 << 22)]
+    [InlineData("rows", int.MaxValue)]
+    public void An_array_claiming_more_elements_than_the_stream_holds_is_refused_before_allocating(string member, int claimed)
+    {
+        var bytes = ClaimingStream(member, claimed);
+        Assert.InRange(bytes.Length, 1, 300);
+        Assert.True(NrbfRecordReader.TryRead(NrbfWriter.Write(Sample(), Lib), Box, Lib, out _, out _)); // warm
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool read = NrbfRecordReader.TryRead(bytes, Box, Lib, out var result, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 1 << 20);
+        Assert.False(read);
+        Assert.Null(result);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_string_claiming_more_bytes_than_the_stream_holds_is_refused_before_allocating()
+    {
+        var bytes = NrbfWriter.Write(Sample(), Lib).ToList();
+        // The library name's length prefix (7-bit encoded, after header and library record id) claims 2 GB.
+        int at = 17 + 1 + 4;
+        Assert.Equal(Lib.Length, bytes[at]);
+        bytes.RemoveAt(at);
+        bytes.InsertRange(at, new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07 });
+        Assert.True(NrbfRecordReader.TryRead(NrbfWriter.Write(Sample(), Lib), Box, Lib, out _, out _)); // warm
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool read = NrbfRecordReader.TryRead(bytes.ToArray(), Box, Lib, out _, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 1 << 20);
+        Assert.False(read);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_stream_longer_than_any_record_is_refused_unread()
+    {
+        var bytes = new byte[NrbfRecordReader.MaxBytes + 1];
+        NrbfWriter.Write(Sample(), Lib).CopyTo(bytes, 0);
+        Assert.False(NrbfRecordReader.TryRead(bytes, Box, Lib, out _, out var error));
+        Assert.Contains("longer than", error);
+    }
+
+    [Fact]
+    public void Every_damaged_byte_gives_a_refusal_or_a_record_never_an_exception()
+    {
+        // Only the decoder's own errors are caught; every way a stored byte can rot must be one of them.
+        var bytes = NrbfWriter.Write(Sample(), Lib);
+        foreach (byte mask in new byte[] { 0x01, 0x80, 0xFF })
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                var damaged = (byte[])bytes.Clone();
+                damaged[i] ^= mask;
+                var e = Record.Exception(() => NrbfRecordReader.TryRead(damaged, Box, Lib, out _, out _));
+                Assert.True(e == null, $"byte {i} ^ 0x{mask:X2}: {e}");
+            }
+    }
+
+    /// <summary>The object id of the record that starts with <paramref name="kind"/> and then, after its id, the class name (a ClassWithMembersAndTypes).</summary>
+    static int IdOfClassRecord(byte[] bytes, string className)
+    {
+        var name = new List<byte> { (byte)className.Length };
+        name.AddRange(Encoding.UTF8.GetBytes(className));
+        for (int i = 5; i + name.Count <= bytes.Length; i++)
+            if (bytes[i - 5] == 5 && bytes.AsSpan(i, name.Count).SequenceEqual(name.ToArray()))
+                return BitConverter.ToInt32(bytes, i - 4);
+        throw new InvalidOperationException($"no class record of {className}");
+    }
+
+    [Fact]
+    public void Inline_value_type_rows_get_negative_ids_and_records_of_positive_ids_still_read()
+    {
+        var bytes = NrbfWriter.Write(Sample(), Lib);
+        // Ids in writing order: root 1, library 2, string "row 0"... the rows array is 3, items 4; the
+        // first row takes the next id, negated, as the published writer does for inline value types.
+        int firstRow = IdOfClassRecord(bytes, "Outer+Box+Row");
+        Assert.Equal(-5, firstRow);
+        // The later rows refer to the first one's metadata with a class-with-id record {01, id, metadata id}.
+        var later = new byte[] { 1 }.Concat(BitConverter.GetBytes(-7)).Concat(BitConverter.GetBytes(firstRow)).ToArray();
+        Assert.True(bytes.AsSpan().IndexOf(later) > 0);
+        Assert.True(NrbfRecordReader.TryRead(bytes, Box, Lib, out var back, out var error), error);
+        Assert.Equal(99, back!.GetArray("rows")[1]!.GetInt32("n"));
+
+        // A stream of the earlier writer, which gave the rows positive ids, reads the same.
+        Assert.True(NrbfRecordReader.TryRead(Convert.FromBase64String(EarlierWriterSample), Box, Lib, out var old, out error), error);
+        Assert.Equal(
+            back.GetArray("rows").Select(r => (r!.GetInt32("n"), r.GetBoolean("flag"), r.GetSingle("f"), r.GetString("label"))),
+            old!.GetArray("rows").Select(r => (r!.GetInt32("n"), r.GetBoolean("flag"), r.GetSingle("f"), r.GetString("label"))));
+        Assert.Equal("ü-item", old.GetArray("items")[2]!.GetString("label"));
+    }
+
+    /// <summary><see cref="Sample"/> as the earlier writer wrote it (inline rows with positive ids).</summary>
+    const string EarlierWriterSample =
+        "AAEAAAD/////AQAAAAAAAAAMAgAAAD9UZXN0LkxpYiwgVmVyc2lvbj0xLjAuMC4wLCBDdWx0dXJlPW5ldXRyYWwsIFB1YmxpY0tleVRva2VuPW51bGwFAQAAAAlPdXRlcitCb3gDAAAAB3ZlcnNpb24Ecm93cwVpdGVtcwAEBAgPT3V0ZXIrQm94K1Jvd1tdAgAAAAxPdXRlcitJdGVtW10CAAAAAgAAAAcAAAAJAwAAAAkEAAAABwMAAAAAAQAAAAMAAAAEDU91dGVyK0JveCtSb3cCAAAABQUAAAANT3V0ZXIrQm94K1JvdwQAAAABbgRmbGFnAWYFbGFiZWwAAAABCAELAgAAAP////8BAAAAPwYGAAAABXJvdyAwAQcAAAAFAAAAYwAAAAAAAMA/CgEIAAAABQAAAMcAAAABAAAgQAYJAAAABXJvdyAyBwQAAAAAAQAAAAMAAAAECk91dGVyK0l0ZW0CAAAACQoAAAAKCQsAAAAFCgAAAApPdXRlcitJdGVtAQAAAAVsYWJlbAECAAAABgwAAAAHw7wtaXRlbQELAAAACgAAAAYNAAAAB8O8LWl0ZW0L";
 }

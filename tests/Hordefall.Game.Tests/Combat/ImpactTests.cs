@@ -166,11 +166,11 @@ public class ImpactTests
     [Fact]
     public void TheMapsSceneryCarriesSurfaceKinds()
     {
-        Assert.Equal(MaterialTypeEnum.Wood, SurfaceKinds.KindOf("Crate", Content.Maps.MapKit.Wood));
+        Assert.Equal(MaterialTypeEnum.Wood, SurfaceKinds.KindOf("Crate", Hordefall.Game.Content.Maps.MapKit.Wood));
         Assert.Equal(MaterialTypeEnum.Metall, SurfaceKinds.KindOf("Body", new Engine.Core.Color(0.55f, 0.1f, 0.08f)));
-        Assert.Equal(MaterialTypeEnum.Brick, SurfaceKinds.KindOf("Walls", Content.Maps.MapKit.Brick));
-        Assert.Equal(MaterialTypeEnum.Plaster, SurfaceKinds.KindOf("Walls", Content.Maps.MapKit.Shade(Content.Maps.MapKit.Plaster, 0.8f)));
-        Assert.Equal(MaterialTypeEnum.Concrete, SurfaceKinds.KindOf("Ground", Content.Maps.MapKit.Asphalt));
-        Assert.Equal(MaterialTypeEnum.Dirt, SurfaceKinds.KindOf("Ground", Content.Maps.MapKit.Grass));
+        Assert.Equal(MaterialTypeEnum.Brick, SurfaceKinds.KindOf("Walls", Hordefall.Game.Content.Maps.MapKit.Brick));
+        Assert.Equal(MaterialTypeEnum.Plaster, SurfaceKinds.KindOf("Walls", Hordefall.Game.Content.Maps.MapKit.Shade(Hordefall.Game.Content.Maps.MapKit.Plaster, 0.8f)));
+        Assert.Equal(MaterialTypeEnum.Concrete, SurfaceKinds.KindOf("Ground", Hordefall.Game.Content.Maps.MapKit.Asphalt));
+        Assert.Equal(MaterialTypeEnum.Dirt, SurfaceKinds.KindOf("Ground", Hordefall.Game.Content.Maps.MapKit.Grass));
     }
 }

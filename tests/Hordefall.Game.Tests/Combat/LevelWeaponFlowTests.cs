@@ -29,10 +29,14 @@ public class LevelWeaponFlowTests
         Network.OfflineMode = true;
         Prefs.SetString("locationName", "map1");
         Prefs.SetInt("locationNum", 0);
+        Prefs.SetInt("FirstTimeLaunch", 1);
         Scenes.LoadNow("map1");
         Assert.True(host.Until(() => LevelFixtures.Characters().Length == 1, 120));
         var wm = LevelFixtures.Characters()[0].GetComponent<WeaponManager>()!;
-        host.Frame(90);
+        // The objective window holds the level (and the guns) until it is closed, as a player does.
+        Assert.True(host.Until(() => Hordefall.Game.Hud.HUDProcessing.Current is { objectiveHolding: true }, 300), "no objective window");
+        Hordefall.Game.Hud.HUDProcessing.Current!.CloseObjectives();
+        host.Frame(30);
         return (host, wm);
     }
 

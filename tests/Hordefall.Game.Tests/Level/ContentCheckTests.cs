@@ -30,10 +30,10 @@ public class ContentCheckTests
         foreach (var stats in Constants.playerStatistics) Assert.True(Templates.Exists(stats.prefab), stats.prefab);
         Assert.True(Scenes.Exists(MainMenu.sceneName));
         Assert.True(Scenes.Exists("mainmenu_mob"));
-        foreach (var (map, _, _) in LevelMenuStandIn.Panels) Assert.True(Scenes.Exists(map), map);
+        foreach (var (map, _, _, _) in Hordefall.Game.Content.Frontend.MainMenuScene.Maps) Assert.True(Scenes.Exists(map), map);
         Assert.True(Scenes.Exists("map_survive"));
         // Every level key a panel can start has its catalogue rows, except the documented fallbacks.
-        foreach (var (map, sectors, _) in LevelMenuStandIn.Panels)
+        foreach (var (map, sectors, _, _) in Hordefall.Game.Content.Frontend.MainMenuScene.Maps)
             for (int s = 0; s < sectors; s++)
             {
                 var key = Constants.LevelKey(map, s);
@@ -79,12 +79,17 @@ public class ContentCheckTests
     {
         using var host = new TestHost(standardModules: true);
         LevelLaunch.RegisterContent();
-        Scenes.LoadNow(LevelMenuStandIn.SceneName);
+        Scenes.LoadNow(Hordefall.Game.Content.Frontend.MainMenuScene.SceneName);
+        host.Frame(2);
+        Scenes.Active.Find("Btn_Play")!.GetComponent<Button>()!.Press();
         host.Frame(2);
         var panel = Scenes.Active.FindComponents<LevelStart>().Single(p => p.mapName == "map1");
         Assert.Equal(new[] { true, false, false }, panel.mapsButtons.Select(b => b.Interactable));
 
         panel.mapsButtons[0].Press();
+        host.Frame(2);
+        var startButton = Scenes.Active.Find("Btn_Start")!.GetComponent<Button>()!;
+        startButton.Press();
         var progress = Scenes.Active.Find("MenuCanvas/LoadingScreen/Progress")?.GetComponent<Text>();
         Assert.NotNull(progress);
         Assert.True(host.Until(() => Scenes.Active.Name == "map1", 300));
@@ -99,7 +104,7 @@ public class ContentCheckTests
         Engine.Input.Input.Simulate.Press(Engine.Input.Key.Backspace);
         host.Frame();
         Engine.Input.Input.Simulate.Release(Engine.Input.Key.Backspace);
-        Assert.True(host.Until(() => Scenes.Active.Name == LevelMenuStandIn.SceneName, 300));
+        Assert.True(host.Until(() => Scenes.Active.Name == Hordefall.Game.Content.Frontend.MainMenuScene.SceneName, 300));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.Equal(0, Prefs.GetInt("currentLocationResult", -1));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
@@ -13,7 +12,7 @@ namespace Hordefall.Game.Tests.Level;
 /// <summary>The spawn handshake between two members of one room on a real room server (loopback).</summary>
 public sealed class TwoClientSpawnTests : IDisposable
 {
-    readonly RoomServer.RoomServer server = new(new RoomServerOptions { Port = 0, Bind = "127.0.0.1" });
+    readonly NetPump net = new();
     readonly TestHost host = new();
     readonly NetClient local = new(sceneBound: true);
     readonly NetClient other = new(sceneBound: false);
@@ -21,7 +20,9 @@ public sealed class TwoClientSpawnTests : IDisposable
 
     public TwoClientSpawnTests()
     {
-        Assert.True(server.Start());
+        net.Track(host);
+        net.Track(local);
+        net.Track(other);
         Network.Client = local;
         other.RpcReceived += r => otherCalls.Add(r);
         RegisterMap("map1");
@@ -31,32 +32,15 @@ public sealed class TwoClientSpawnTests : IDisposable
 
     public void Dispose()
     {
-        other.Dispose();
-        local.Dispose();
+        net.Dispose();
         Network.Client = null!;
-        server.Dispose();
         host.Dispose();
     }
 
     /// <summary>Runs frames of the local game and services both clients until the condition holds.</summary>
-    void Pump(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(sw.ElapsedMilliseconds < timeoutMs, "timed out");
-            host.Frame();
-            local.Service();
-            other.Service();
-            Thread.Sleep(1);
-        }
-    }
+    void Pump(Func<bool> condition) => net.Pump(condition);
 
-    void Settle(int ms = 200)
-    {
-        var sw = Stopwatch.StartNew();
-        Pump(() => sw.ElapsedMilliseconds > ms, ms + 5000);
-    }
+    void Settle() => net.Settle(200);
 
     static object?[] PosRot(ReceivedRpc r) => r.Args.Length == 1 && r.Args[0] is object?[] inner ? inner : r.Args;
 
@@ -67,8 +51,8 @@ public sealed class TwoClientSpawnTests : IDisposable
     public void Each_member_gets_its_own_command_and_creates_only_its_own_character()
     {
         // The local game is the master client: it made the room and runs the level.
-        Assert.True(local.Connect("127.0.0.1", server.Port, LevelStart.GameVersion));
-        Assert.True(other.Connect("127.0.0.1", server.Port, LevelStart.GameVersion));
+        Assert.True(local.Connect("127.0.0.1", net.Server.Port, LevelStart.GameVersion));
+        Assert.True(other.Connect("127.0.0.1", net.Server.Port, LevelStart.GameVersion));
         Pump(() => local.IsConnected && other.IsConnected);
         Assert.True(local.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
         Pump(() => local.InRoom);
@@ -118,17 +102,9 @@ public sealed class TwoClientSpawnTests : IDisposable
         RegisterCharacters();
         var client = Network.Client;
         Network.OfflineMode = false;
-        Assert.True(client.Connect("127.0.0.1", server.Port, LevelStart.GameVersion));
-        void Run(Func<bool> until)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!until())
-            {
-                Assert.True(sw.ElapsedMilliseconds < 5000, "timed out");
-                game.Frame();
-                Thread.Sleep(1);
-            }
-        }
+        Assert.True(client.Connect("127.0.0.1", net.Server.Port, LevelStart.GameVersion));
+        net.Track(game);
+        void Run(Func<bool> until) => net.Pump(until);
         Run(() => client.IsConnected);
         Log.ClearCapture();
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Hordefall.Engine.Net;
-using Hordefall.Engine.Net.Protocol;
+using Hordefall.Protocol;
 
 namespace Hordefall.RoomServer.Tests.Net;
 

@@ -1,5 +1,5 @@
 using Hordefall.Engine.Animation;
-using Clips = Hordefall.Engine.Animation.HumanoidClips;
+using Clips = Hordefall.Game.Content.Animators.HumanoidClips;
 
 namespace Hordefall.Game.Content.Animators;
 

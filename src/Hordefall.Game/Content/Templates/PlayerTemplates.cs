@@ -85,6 +85,8 @@ public static class PlayerTemplates
         dot.Transform.LocalScale = new Vector3(0.25f);
         MeshRenderer.Add(dot, PrimitiveShape.Sphere, new Color(1f, 0.1f, 0.05f)).Material = new Material(new Color(1f, 0.1f, 0.05f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.05f) };
 
+        Hud.CharacterHealthParts.Add(root, body, name);
+
         // Screen: touch sticks, the screen crosshair and the touch buttons.
         var hud = BuildHud(root.Transform, input, out var crosshair2D);
 
@@ -159,6 +161,7 @@ public static class PlayerTemplates
             UiBuild.Image("Bar", crosshair2D.Transform, new Vector2(0.5f, 0.5f), pos, size, bar).RaycastTarget = false;
 
         BuildTouchButtons(t, input, dpi);
+        Hud.HudLayout.Build(hud);
         return hud;
     }
 

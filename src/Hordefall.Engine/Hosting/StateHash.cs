@@ -1,0 +1,137 @@
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Net;
+
+namespace Hordefall.Engine.Hosting;
+
+/// <summary>
+/// A component that adds its quantised state (health, ammunition, alive or dead, ...) to the state
+/// hash of the networked object it belongs to. Add only what every client agrees on.
+/// </summary>
+public interface IStateHashContributor
+{
+    void AddToStateHash(ref StateHasher hash);
+}
+
+/// <summary>Accumulates quantised values into a 64-bit hash; the order of the calls matters.</summary>
+public struct StateHasher
+{
+    ulong h;
+    int count;
+
+    public StateHasher() => h = 0xCBF29CE484222325UL;
+
+    /// <summary>Values added so far.</summary>
+    public readonly int Count => count;
+
+    public void Add(int value)
+    {
+        unchecked
+        {
+            h = (h ^ (uint)value) * 0x100000001B3UL;
+            h = (h ^ (h >> 29)) * 0x9E3779B97F4A7C15UL;
+        }
+        count++;
+    }
+
+    public void Add(bool value) => Add(value ? 1 : 0);
+
+    public void Add(long value)
+    {
+        Add((int)value);
+        Add((int)(value >> 32));
+    }
+
+    /// <summary>A value rounded to a whole number of <paramref name="step"/> (health to 0.1 with step 0.1).</summary>
+    public void Add(float value, float step)
+    {
+        if (!float.IsFinite(value)) { Add(int.MinValue); return; }
+        Add((long)MathF.Round(value / step));
+    }
+
+    /// <summary>A text by its characters (a weapon or state name).</summary>
+    public void Add(string? text)
+    {
+        if (text == null) { Add(-1); return; }
+        Add(text.Length);
+        foreach (char c in text) Add(c);
+    }
+
+    /// <summary>A position to the centimetre.</summary>
+    public void AddPosition(Vector3 p)
+    {
+        Add(p.X, 0.01f);
+        Add(p.Y, 0.01f);
+        Add(p.Z, 0.01f);
+    }
+
+    /// <summary>A rotation to a tenth of a degree, by its Euler angles folded into [0, 360).</summary>
+    public void AddRotation(Quaternion q)
+    {
+        var e = MathUtil.ToEuler(q);
+        Add(Angle(e.X));
+        Add(Angle(e.Y));
+        Add(Angle(e.Z));
+    }
+
+    static int Angle(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return int.MinValue;
+        int tenths = (int)MathF.Round(degrees * 10f) % 3600;
+        return tenths < 0 ? tenths + 3600 : tenths;
+    }
+
+    /// <summary>The hash with its bits mixed.</summary>
+    public readonly ulong Value
+    {
+        get
+        {
+            unchecked
+            {
+                ulong z = h + 0x9E3779B97F4A7C15UL;
+                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+                return z ^ (z >> 31);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The stable hash of the networked objects' state: for every active networked object in view-id
+/// order, its view id, owner, position (1 cm) and rotation (0.1°), then what its components add
+/// through <see cref="IStateHashContributor"/>. Clients that agree on the state agree on the hash.
+/// </summary>
+public static class StateHash
+{
+    static int[] ids = new int[64];
+
+    public static ulong Compute() => Compute(Network.Client);
+
+    public static ulong Compute(NetClient client)
+    {
+        var views = client.Views;
+        if (ids.Length < views.Count) ids = new int[Math.Max(views.Count, ids.Length * 2)];
+        int n = 0;
+        foreach (var id in views.Keys) ids[n++] = id;
+        Array.Sort(ids, 0, n);
+        var hash = new StateHasher();
+        for (int i = 0; i < n; i++)
+        {
+            var view = views[ids[i]];
+            var o = view.SceneObject;
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            hash.Add(view.ViewId);
+            hash.Add(view.OwnerActor);
+            hash.AddPosition(o.Transform.Position);
+            hash.AddRotation(o.Transform.Rotation);
+            foreach (var c in o.GetComponentsInChildren<IStateHashContributor>())
+                c.AddToStateHash(ref hash);
+        }
+        hash.Add(n);
+        return hash.Value;
+    }
+
+    /// <summary>The hash as the log and the report write it: 16 hex digits.</summary>
+    public static string Format(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
+using Hordefall.Engine.Input;
+using Hordefall.Engine.Net;
+using Hordefall.Engine.Store;
+using Hordefall.Engine.Ui;
+using Hordefall.Game.Frontend;
+using Hordefall.Game.Level;
+
+namespace Hordefall.Game.Tests.Frontend;
+
+/// <summary>The game as a player starts it: no scene named, the logo first, then the menu's screens by mouse and keyboard.</summary>
+public sealed class LaunchFlowTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "hordefall-launch-" + Guid.NewGuid().ToString("N"));
+    readonly GameHost host;
+
+    public LaunchFlowTests()
+    {
+        Scenes.ResetAll();
+        Log.ClearCapture();
+        Clock.TimeScale = 1f;
+        Input.Simulate.Reset();
+        host = StandardModules.CreateHost(new HostOptions { Headless = true, DataDir = dataDir });
+        GameSetup.Register(host);
+        host.Start();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Input.Simulate.Reset();
+        Scenes.ResetAll();
+        Prefs.UseMemory();
+        MainMenu.godMode = false;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Clicks the active button (or toggle) with this object name, as the mouse would.</summary>
+    void Click(string name)
+    {
+        SceneObject? target = null;
+        Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
+            && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
+        var rect = target!.GetComponent<Selectable>()!.RectTransform.ScreenRect;
+        Input.Simulate.MoveMouseTo(rect.Center);
+        host.RunFrame();
+        Input.Simulate.SetMouseButton(0, true);
+        host.RunFrame();
+        Input.Simulate.SetMouseButton(0, false);
+        host.RunFrame();
+    }
+
+    void Key(Key key)
+    {
+        Input.Simulate.Press(key);
+        host.RunFrame();
+        Input.Simulate.Release(key);
+        host.RunFrame();
+    }
+
+    bool Active(string name) => Scenes.Active.Find(name) != null;
+
+    [Fact]
+    public void From_launch_the_logo_loads_the_menu_and_single_player_map1_sector_1_starts_with_the_chosen_class()
+    {
+        Assert.Equal("logo", Scenes.Active.Name);
+        Assert.True(Prefs.Encrypted);
+        var progress = Scenes.Active.Find("Progress")!;
+        host.RunFrame();
+        Assert.False(progress.ActiveSelf);                          // hidden for the logo's time
+        host.RunFrames(150);
+        Assert.False(progress.ActiveSelf);
+        var label = progress.GetComponent<Text>()!;
+        var seen = new HashSet<string>();
+        Assert.True(host.RunUntil(() => { if (progress.ActiveSelf) seen.Add(label.Content); return Scenes.Active.Name == "mainmenu_mob"; }, 600));
+        Assert.Contains("Loading: 0%", seen);
+        Assert.Contains(seen, t => t != "Loading: 0%" && t != "Loading: 100%");   // the percentage moves while the menu builds
+        Assert.InRange(Clock.Time, 3.0, 4.0);                       // the load starts after the logo's 3 s
+
+        Prefs.SetInt("totalFrags", 200);   // enough for the second class, not the third
+        Click("Btn_Play");
+        Assert.True(Network.OfflineMode);
+        Assert.True(Active("Panel_map1"));
+        Assert.False(Active("Panel_map2"));
+        Assert.False(Scenes.Active.Find("Tab_map2")!.GetComponent<Button>()!.IsInteractable);
+        Assert.False(Scenes.Active.Find("Sector_map1_1")!.GetComponent<Button>()!.IsInteractable);
+        Assert.Equal("LOCKED: pass sector 1 first", Scenes.Active.Find("Sector_map1_1")!.Transform.Find("Status")!.SceneObject.GetComponent<Text>()!.Content);
+
+        Click("Sector_map1_0");
+        Assert.True(Active("SelectScreen"));
+        Click("Btn_NextClass");
+        Click("Btn_NextClass");                                    // the third class: locked
+        host.RunFrames(40);
+        Assert.Equal(2, Prefs.GetInt("currentModel"));
+        Assert.False(Scenes.Active.Find("Btn_Start")!.GetComponent<Button>()!.IsInteractable);
+        Assert.Contains("needs 400 frags", Scenes.Active.Find("LockReason")!.GetComponent<Text>()!.Content);
+        Click("Btn_PrevClass");
+        Assert.Equal(1, Prefs.GetInt("currentModel"));
+        Click("Btn_Start");
+
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "map1", 600));
+        var manager = Scenes.Active.FindComponent<LevelManager>()!;
+        Assert.Equal(0, manager.ActiveZone);
+        Assert.True(host.RunUntil(() => Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter != null, 120));
+        Assert.Equal("Mult_MainPlayerLocal_F", Scenes.Active.FindComponent<PlayerSpawn>()!.LocalCharacter!.Name);
+    }
+
+    [Fact]
+    public void A_locked_class_is_never_played_even_when_stored()
+    {
+        Prefs.SetInt("totalFrags", 10);
+        Assert.Equal(0, SelectPlayer.PlayableModel(2));
+        Prefs.SetInt("totalFrags", 150);
+        Assert.Equal(1, SelectPlayer.PlayableModel(2));
+        Prefs.SetInt("totalFrags", 400);
+        Assert.Equal(2, SelectPlayer.PlayableModel(2));
+    }
+
+    [Fact]
+    public void The_keyboard_walks_the_menu_and_escape_goes_back_up_to_the_leave_window()
+    {
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        host.RunFrames(3);
+        var flow = Scenes.Active.FindComponent<MenuFlow>()!;
+        Key(Engine.Input.Key.DownArrow);
+        Assert.Equal("Btn_Play", flow.Focus?.Name);
+        Key(Engine.Input.Key.DownArrow);
+        Key(Engine.Input.Key.DownArrow);
+        Assert.Equal("Btn_Shop", flow.Focus?.Name);
+        Key(Engine.Input.Key.Enter);
+        Assert.True(Active("StoreContainer"));
+        Key(Engine.Input.Key.Escape);
+        Assert.False(Active("StoreContainer"));
+        Assert.True(Active("MainScreen"));
+
+        Click("Btn_Settings");
+        Assert.True(Active("SettingsWindow"));
+        Key(Engine.Input.Key.Escape);
+        Assert.False(Active("SettingsWindow"));
+
+        Key(Engine.Input.Key.Escape);                              // the top: asks before leaving
+        Assert.True(Active("LeaveWindow"));
+        Assert.False(host.QuitRequested);
+        var popup = Scenes.Active.Find("LeaveWindow")!.GetComponent<Corvel.Popup>()!;
+        Assert.True(host.RunUntil(() => popup.state == Corvel.Popup.State.Shown, 60));
+        Key(Engine.Input.Key.Escape);                              // and Escape there stays
+        Assert.Equal(Corvel.Popup.State.Hidding, popup.state);
+        Assert.True(host.RunUntil(() => !Active("LeaveWindow"), 60));
+        Assert.Equal(Corvel.Popup.State.Hidden, popup.state);
+        Click("Btn_Quit");
+        Assert.True(host.RunUntil(() => popup.state == Corvel.Popup.State.Shown, 60));
+        Click("Btn_QuitConfirm");
+        Assert.True(host.QuitRequested);
+    }
+}
