@@ -325,3 +325,140 @@ public sealed class NetBench : IBenchmark
         }
     }
 }
+
+/// <summary>Runs the dedicated room server as its own process, so its CPU and memory are its own.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    readonly Process process;
+
+    public ServerProcess()
+    {
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+            Port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // The server's own launcher sits beside the bench's; without it, the dotnet host runs its assembly.
+        var launcher = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Hordefall.RoomServer.exe" : "Hordefall.RoomServer");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Hordefall.RoomServer.dll");
+        var start = File.Exists(launcher)
+            ? new ProcessStartInfo(launcher, $"--port {Port} --quiet")
+            : new ProcessStartInfo("dotnet", $"\"{dll}\" --port {Port} --quiet");
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server: " + e.Data); };
+        process.BeginErrorReadLine();
+        // The server says where it listens once it does.
+        var line = process.StandardOutput.ReadLine();
+        if (line == null || !line.Contains($":{Port}", StringComparison.Ordinal)) throw new InvalidOperationException("the room server did not start: " + line);
+    }
+
+    public int Port { get; }
+
+    public TimeSpan Cpu { get { process.Refresh(); return process.TotalProcessorTime; } }
+
+    public long ResidentBytes { get { process.Refresh(); return process.WorkingSet64; } }
+
+    public void Dispose()
+    {
+        try { process.Kill(); process.WaitForExit(2000); } catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
+
+/// <summary>
+/// The dedicated server idle: its CPU over 5 s with no client, then with 8 connected clients that
+/// send nothing (the transport's pings only). Target: near 0 % of one core.
+/// </summary>
+public sealed class NetIdleBench : IBenchmark
+{
+    public string Name => "net-idle";
+
+    public void Run(string[] args)
+    {
+        using var server = new ServerProcess();
+        Thread.Sleep(1000); // past start-up
+        Console.WriteLine($"idle, no clients: {Measure(server, 5):F2}% of one core");
+        var clients = Enumerable.Range(0, 8).Select(i => new NetClient() { NickName = "idle" + i }).ToList();
+        foreach (var c in clients) c.Connect("127.0.0.1", server.Port, "1.5");
+        var sw = Stopwatch.StartNew();
+        while (!clients.All(c => c.IsConnected) && sw.ElapsedMilliseconds < 5000) { foreach (var c in clients) c.Service(); Thread.Sleep(5); }
+        clients[0].CreateRoom("idle");
+        for (int i = 0; i < 50; i++) { foreach (var c in clients) c.Service(); Thread.Sleep(5); }
+        for (int i = 1; i < clients.Count; i++) clients[i].JoinRoom("idle");
+        var pump = new Thread(() => { while (clients.Count > 0) { lock (clients) foreach (var c in clients) c.Service(); Thread.Sleep(15); } }) { IsBackground = true };
+        pump.Start();
+        Thread.Sleep(1000);
+        Console.WriteLine($"idle, 8 clients in a room: {Measure(server, 5):F2}% of one core");
+        lock (clients) { foreach (var c in clients) c.Dispose(); clients.Clear(); }
+    }
+
+    static double Measure(ServerProcess server, double seconds)
+    {
+        var cpu = server.Cpu;
+        var sw = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        return (server.Cpu - cpu).TotalSeconds / sw.Elapsed.TotalSeconds * 100;
+    }
+}
+
+/// <summary>
+/// 25 members of one room, each calling the 24 others with 4 KB at about 390 KiB/s, for 20 s against
+/// the dedicated server: its resident memory (peak and at the end; target under 300 MB), its CPU, and
+/// how many calls arrived.
+/// </summary>
+public sealed class NetFanOutBench : IBenchmark
+{
+    public string Name => "net-fanout";
+
+    const int Members = 25, CallBytes = 4000, CallsPerSecond = 100, Seconds = 20;
+
+    public void Run(string[] args)
+    {
+        using var server = new ServerProcess();
+        var members = Enumerable.Range(0, Members).Select(i => new NetClient() { NickName = "m" + i }).ToList();
+        long received = 0;
+        foreach (var m in members)
+        {
+            m.RpcReceived += _ => Interlocked.Increment(ref received);
+            m.Connect("127.0.0.1", server.Port, "1.5");
+        }
+        void Pump(int ms)
+        {
+            var sw = Stopwatch.StartNew();
+            do { foreach (var m in members) m.Service(); Thread.Sleep(1); } while (sw.ElapsedMilliseconds < ms);
+        }
+        Pump(500);
+        members[0].CreateRoom("crowd", new RoomOptions { MaxPlayers = Members });
+        Pump(300);
+        foreach (var m in members.Skip(1)) m.JoinRoom("crowd");
+        Pump(1000);
+        if (!members.All(m => m.InRoom && m.CurrentRoom!.PlayerCount == Members)) { Console.WriteLine("the room did not fill"); return; }
+
+        long before = server.ResidentBytes, peak = before;
+        var cpu = server.Cpu;
+        var payload = new byte[CallBytes];
+        var clock = Stopwatch.StartNew();
+        long sent = 0, lastReport = 0;
+        while (clock.Elapsed.TotalSeconds < Seconds)
+        {
+            long due = (long)(clock.Elapsed.TotalSeconds * CallsPerSecond);
+            for (; sent < due; sent++)
+                foreach (var m in members) m.SendRpc(5, "Load", RpcTarget.Others, payload);
+            foreach (var m in members) m.Service();
+            Thread.Sleep(2);
+            if (clock.ElapsedMilliseconds - lastReport >= 250)
+            {
+                lastReport = clock.ElapsedMilliseconds;
+                peak = Math.Max(peak, server.ResidentBytes);
+                if (peak > 4L << 30) { Console.WriteLine("over 4 GB: stopped"); break; }
+            }
+        }
+        double s = clock.Elapsed.TotalSeconds;
+        double offered = sent * (double)Members * CallBytes / s / 1024;
+        Console.WriteLine($"{Members} members x {offered / Members:F0} KiB/s of calls to {Members - 1} others, {s:F1} s");
+        Console.WriteLine($"server resident memory: {before >> 20} MB before, peak {peak >> 20} MB, {server.ResidentBytes >> 20} MB at the end (target < 300 MB)");
+        Console.WriteLine($"server CPU: {(server.Cpu - cpu).TotalSeconds / s * 100:F0}% of one core; calls delivered {received / s:F0}/s " +
+            $"({received / (sent * (double)Members * (Members - 1)):P1} of those offered; the rest are over the senders' rate)");
+        foreach (var m in members) m.Dispose();
+    }
+}

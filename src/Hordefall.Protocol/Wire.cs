@@ -7,8 +7,8 @@ namespace Hordefall.Protocol;
 /// <summary>Wire constants shared by the client and the room server.</summary>
 public static class NetProtocol
 {
-    /// <summary>Version byte at the head of every message and of the connect request.</summary>
-    public const byte Version = 1;
+    /// <summary>Version byte at the head of every message and of the connect request (2: the room list comes in pages).</summary>
+    public const byte Version = 2;
 
     /// <summary>Largest message either side accepts; anything longer is malformed.</summary>
     public const int MaxMessageSize = 16 * 1024;
@@ -49,6 +49,7 @@ public enum MsgKind : byte
     // server -> client
     Connected = 20,
     LobbyJoined = 21,
+    /// <summary>One page of the lobby's room list: page index, page count, then the page's rooms; the list is whole once the last page is in.</summary>
     RoomList = 22,
     JoinedRoom = 23,
     OperationFailed = 24,
@@ -121,6 +122,9 @@ public sealed class WireWriter
     public byte[] Buffer => buffer;
 
     public void Reset() => length = 0;
+
+    /// <summary>Drops what was written after <paramref name="at"/> bytes.</summary>
+    public void Truncate(int at) => length = Math.Clamp(at, 0, length);
 
     /// <summary>Starts a message: resets and writes the version and kind.</summary>
     public WireWriter Begin(MsgKind kind)

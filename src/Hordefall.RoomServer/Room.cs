@@ -23,6 +23,12 @@ internal sealed class ClientState
     public double ByteTokens;
     public long LastRefillTicks;
     public bool RateWarned;
+
+    /// <summary>Reliable bytes sent to it and not yet acknowledged.</summary>
+    public long QueuedBytes;
+
+    /// <summary>Too much waits for it: it gets nothing more and is dropped after the current event.</summary>
+    public bool Overflowed;
 }
 
 /// <summary>A buffered call or creation, kept in the relayed form that late joiners receive.</summary>
@@ -78,6 +84,7 @@ internal sealed class Room
     public readonly Dictionary<int, ViewRecord> Views = new();
     public readonly Dictionary<(int View, string Method, int Sender), BufferedEntry> LastCall = new();
     public int RemovedEntries;
+    public long BufferedBytes;
     public bool BufferFullWarned;
 
     public bool Listed => Visible && Open && !Closed;
@@ -87,6 +94,7 @@ internal sealed class Room
         if (e.Removed) return;
         e.Removed = true;
         RemovedEntries++;
+        BufferedBytes -= e.Data.Length;
         if (e.Method != null && LastCall.TryGetValue((e.ViewId, e.Method, e.Sender), out var last) && last == e)
             LastCall.Remove((e.ViewId, e.Method, e.Sender));
         if (RemovedEntries > 256 && RemovedEntries > Buffer.Count / 2) Compact();

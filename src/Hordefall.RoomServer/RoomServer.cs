@@ -17,11 +17,30 @@ public sealed class RoomServerOptions
     /// <summary>Messages a client may send per second (bursts up to twice that).</summary>
     public int MaxMessagesPerSecond { get; set; } = 1000;
 
-    /// <summary>Bytes a client may send per second (bursts up to twice that).</summary>
+    /// <summary>
+    /// Bytes a client may have the server move per second (bursts up to twice that): what it sends, and
+    /// every copy the server relays of it (a call to 24 others costs 25 times its size).
+    /// </summary>
     public int MaxBytesPerSecond { get; set; } = 512 * 1024;
 
     /// <summary>Buffered calls and creations a room keeps at most.</summary>
     public int MaxBufferedPerRoom { get; set; } = 20000;
+
+    /// <summary>Bytes of buffered calls and creations a room keeps at most (a late joiner receives them all).</summary>
+    public int MaxBufferedBytesPerRoom { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Reliable bytes waiting for one client (sent, not yet acknowledged) past which the server drops
+    /// that client: one that stopped reading would otherwise hold the server's memory without end.
+    /// Larger than a room's buffer, which a late joiner receives at once.
+    /// </summary>
+    public int MaxQueuedBytesPerClient { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>How often repeated transport lines (a flood of bad datagrams) are summed up in one line.</summary>
+    public TimeSpan TransportSummaryInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Where the server's lines go (stderr when null).</summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
@@ -34,7 +53,7 @@ public sealed class RoomServerOptions
 /// The room server: lobby, rooms, the relay with the true sender stamped on every message, and the
 /// buffers of calls and creations for late joiners. Runs on its own thread; embeddable.
 /// </summary>
-public sealed class RoomServer : IDisposable
+public sealed partial class RoomServer : IDisposable
 {
     readonly RoomServerOptions options;
     readonly EventBasedNetListener listener = new();
@@ -55,8 +74,8 @@ public sealed class RoomServer : IDisposable
 
     public RoomServer(RoomServerOptions? options = null)
     {
-        if (NetDebug.Logger == null) NetDebug.Logger = new QuietTransportLog();
         this.options = options ?? new RoomServerOptions();
+        TransportLines.Install(Write);
         manager = new NetManager(listener)
         {
             ChannelsCount = NetProtocol.ChannelCount,
@@ -68,6 +87,7 @@ public sealed class RoomServer : IDisposable
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
+        listener.DeliveryEvent += OnDelivered;
         listener.NetworkErrorEvent += (ep, err) => LogOnce("socket." + err, $"socket error {err} from {ep}");
     }
 
@@ -101,6 +121,7 @@ public sealed class RoomServer : IDisposable
             return false;
         }
         Port = manager.LocalPort;
+        socket = FindSocket();
         running = true;
         thread = new Thread(Loop) { IsBackground = true, Name = "room server" };
         thread.Start();
@@ -118,6 +139,7 @@ public sealed class RoomServer : IDisposable
             try
             {
                 manager.PollEvents();
+                DropOverflowed();
                 long now = clock.ElapsedTicks;
                 manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
                 last = now;
@@ -125,7 +147,9 @@ public sealed class RoomServer : IDisposable
                 {
                     lastLobbyFlush = clock.ElapsedMilliseconds;
                     FlushLobbies();
+                    DropOverflowed();
                 }
+                TransportLines.Summarize(options.TransportSummaryInterval);
             }
             catch (Exception e)
             {
@@ -133,7 +157,7 @@ public sealed class RoomServer : IDisposable
                 LogOnce("loop." + e.GetType().Name, $"error in the server loop: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
             busy.Stop();
-            if (eventsThisPass == 0) Thread.Sleep(1);
+            if (eventsThisPass == 0) WaitForTraffic();
         }
     }
 
@@ -150,14 +174,23 @@ public sealed class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    void Write(string line)
+    {
+        if (options.Log != null) options.Log(line);
+        else Console.Error.WriteLine(line);
+    }
+
     void Say(string text)
     {
-        if (options.Verbose) Console.Error.WriteLine("room server: " + text);
+        if (options.Verbose) Write("room server: " + text);
     }
+
+    /// <summary>A line that is always written (faults a maintainer must see).</summary>
+    void Warn(string text) => Write("room server: " + text);
 
     void LogOnce(string key, string text)
     {
-        if (loggedOnce.Count < 10000 && loggedOnce.Add(key)) Console.Error.WriteLine("room server: " + text);
+        if (loggedOnce.Count < 10000 && loggedOnce.Add(key)) Write("room server: " + text);
     }
 
     // ------------------------------------------------------------------ connections
@@ -205,6 +238,7 @@ public sealed class RoomServer : IDisposable
     {
         eventsThisPass++;
         if (!clients.Remove(peer.Id, out var c)) return;
+        Forget(c);
         ClientCount = clients.Count;
         Say($"client {peer.Id} left ({info.Reason})");
         if (c.Room != null) LeaveRoom(c);
@@ -302,6 +336,8 @@ public sealed class RoomServer : IDisposable
                     r.End();
                     var room = c.Room;
                     if (room == null) break;
+                    // Charged before anything changes, so a refused change is refused for everyone.
+                    if (!ChargeFanOut(c, data.Length, room.Members.Count - 1)) break;
                     foreach (var (k, v) in props)
                     {
                         if (v == null) room.Properties.Remove(k);
@@ -320,6 +356,7 @@ public sealed class RoomServer : IDisposable
                     var room = c.Room;
                     if (room == null) break;
                     if (room.Master != c.Actor) { LogOnce("flags.notmaster", "ignored a flag change from a client that is not the master"); break; }
+                    if (!ChargeFanOut(c, 4, room.Members.Count - 1)) break;
                     room.Open = open;
                     room.Visible = visible;
                     dirtyLobbies.Add(room.GameVersion);
@@ -349,6 +386,7 @@ public sealed class RoomServer : IDisposable
                         LogOnce("destroy.notowner", "ignored a removal from a client that neither owns the object nor is the master");
                         break;
                     }
+                    if (!ChargeFanOut(c, data.Length + 4, room.Members.Count - 1)) break;
                     foreach (var e in view.Entries) room.Remove(e);
                     view.Entries.Clear();
                     if (view.Instantiated) room.Views.Remove(viewId);
@@ -366,6 +404,7 @@ public sealed class RoomServer : IDisposable
                     r.End();
                     var room = c.Room;
                     if (room == null) break;
+                    if (!ChargeFanOut(c, data.Length + 4, room.Members.Count - 1)) break;
                     SendToMembers(room, Stamp(c, data), except: c, reliable: false);
                     break;
                 }
@@ -375,6 +414,7 @@ public sealed class RoomServer : IDisposable
                     r.End();
                     var room = c.Room;
                     if (room == null || room.Master != c.Actor) break;
+                    if (!ChargeFanOut(c, data.Length + 4, room.Members.Count - 1)) break;
                     room.Level = scene;
                     SendToMembers(room, Stamp(c, data), except: c);
                     break;
@@ -447,7 +487,7 @@ public sealed class RoomServer : IDisposable
 
         // Then what the room buffered, in its original order; live traffic follows on the same ordered channel.
         foreach (var entry in room.Buffer)
-            if (!entry.Removed) c.Peer.Send(entry.Data, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            if (!entry.Removed) SendReliable(c, entry.Data);
     }
 
     void LeaveRoom(ClientState c)
@@ -507,6 +547,8 @@ public sealed class RoomServer : IDisposable
         var room = c.Room;
         if (room == null) return;
         var target = (RpcTargetCode)t;
+        int recipients = target == RpcTargetCode.MasterClient ? (room.Master != c.Actor ? 1 : 0) : room.Members.Count - 1;
+        if (!ChargeFanOut(c, data.Length + 4, recipients)) return;
         var msg = Stamp(c, data);
         switch (target)
         {
@@ -552,6 +594,7 @@ public sealed class RoomServer : IDisposable
             LogOnce("inst.dup", "ignored a creation that reuses a view id");
             return;
         }
+        if (!ChargeFanOut(c, data.Length + 4, room.Members.Count - 1)) return;
         var msg = Stamp(c, data);
         var view = new ViewRecord { Owner = c.Actor, Instantiated = true };
         room.Views[viewId] = view;
@@ -561,20 +604,21 @@ public sealed class RoomServer : IDisposable
 
     bool AddBuffered(Room room, ViewRecord view, BufferedEntry e)
     {
-        if (room.LiveEntries >= options.MaxBufferedPerRoom)
+        if (room.LiveEntries >= options.MaxBufferedPerRoom || room.BufferedBytes + e.Data.Length > options.MaxBufferedBytesPerRoom)
         {
-            if (!room.BufferFullWarned) { room.BufferFullWarned = true; LogOnce("buffer.full." + room.Name, $"room \"{room.Name}\" buffers {options.MaxBufferedPerRoom} entries; later ones are relayed but not kept"); }
+            if (!room.BufferFullWarned) { room.BufferFullWarned = true; LogOnce("buffer.full." + room.Name, $"room \"{room.Name}\" buffers {room.LiveEntries} entries ({room.BufferedBytes} bytes), its limit; later ones are relayed but not kept"); }
             return false;
         }
         room.Buffer.Add(e);
+        room.BufferedBytes += e.Data.Length;
         view.Entries.Add(e);
         return true;
     }
 
     void Send(ClientState c, WireWriter w, bool reliable = true)
     {
-        if (c.Closing) return;
-        c.Peer.Send(w.Span, reliable ? NetProtocol.ReliableChannel : NetProtocol.StreamChannel, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (reliable) SendReliable(c, w.Span);
+        else if (!c.Closing && !c.Overflowed) c.Peer.Send(w.Span, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
     }
 
     void SendToMembers(Room room, WireWriter w, ClientState? except, bool reliable = true)
@@ -595,42 +639,6 @@ public sealed class RoomServer : IDisposable
         foreach (var c in clients.Values)
             if (c.InLobby && c.Room == null && dirtyLobbies.Contains(c.GameVersion)) SendRoomList(c);
         dirtyLobbies.Clear();
-    }
-
-    void SendRoomList(ClientState c)
-    {
-        var w = writer.Begin(MsgKind.RoomList);
-        int countAt = w.Length;
-        w.WriteUShort(0);
-        int n = 0;
-        var props = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var room in rooms.Values)
-        {
-            if (room.GameVersion != c.GameVersion || !room.Listed) continue;
-            if (w.Length > NetProtocol.MaxMessageSize - 2048 || n == ushort.MaxValue) break;
-            w.WriteString(room.Name);
-            w.WriteByte((byte)Math.Min(room.Members.Count, 255));
-            w.WriteByte((byte)Math.Min(room.MaxPlayers, 255));
-            w.WriteBool(room.Open);
-            props.Clear();
-            foreach (var k in room.LobbyKeys)
-                if (room.Properties.TryGetValue(k, out var v)) props[k] = v;
-            w.WriteProperties(props);
-            n++;
-        }
-        w.PatchUShort(countAt, (ushort)n);
-        Send(c, w);
-    }
-
-    /// <summary>The transport's own lines: errors to stderr, the rest dropped.</summary>
-    sealed class QuietTransportLog : INetLogger
-    {
-        public void WriteNet(NetLogLevel level, string str, params object[] args)
-        {
-            if (level != NetLogLevel.Error) return;
-            int cut = str.IndexOf('\n');
-            Console.Error.WriteLine("room server: transport: " + (cut > 0 ? str[..cut] : str));
-        }
     }
 
     /// <summary>Call targets as the server reads them (the client's <c>RpcTarget</c> values).</summary>

@@ -116,22 +116,38 @@ public sealed class ReplayInputSource : IInputSource
 
     static Vector2 FromTopLeft(float x, float y) => new(x, Screen.Height - y);
 
-    /// <summary>The screen centre (bottom-left origin) of the active UI element with this object name in the active scene, or null.</summary>
+    /// <summary>
+    /// The screen centre (bottom-left origin) of the active UI element with this object name in the
+    /// active scene, or null. An interactable control wins over other elements of the same name; a
+    /// name with slashes ("Panel_map1/Sector_1") must match the object's parents too.
+    /// </summary>
     public static Vector2? FindElementCentre(string name)
     {
-        RectTransform? best = null;
+        var path = name.Split('/');
+        RectTransform? first = null, best = null;
         foreach (var o in Scenes.Active.AllObjects())
         {
-            if (o.Name != name || !o.ActiveInHierarchy) continue;
+            if (o.Name != path[^1] || !o.ActiveInHierarchy || !ParentsMatch(o.Transform, path)) continue;
             var rt = o.GetComponent<RectTransform>();
             if (rt == null) continue;
-            best = rt;
-            if (o.GetComponent<Selectable>() is { IsInteractable: true }) break;   // a working control wins
+            first ??= rt;
+            if (o.GetComponent<Selectable>() is { IsInteractable: true }) { best = rt; break; }
         }
+        best ??= first;
         if (best == null) return null;
         if (best.LayoutFrame < 0) UiRoot.Layout();
         if (best.Canvas == null) return null;
         return best.ScreenRect.Center;
+    }
+
+    static bool ParentsMatch(Transform t, string[] path)
+    {
+        for (int i = path.Length - 2; i >= 0; i--)
+        {
+            t = t.Parent!;
+            if (t == null || t.SceneObject.Name != path[i]) return false;
+        }
+        return true;
     }
 
     void IInputSource.ApplyCursor(bool locked, bool visible) { }

@@ -32,6 +32,8 @@ public sealed partial class NetClient : IDisposable
     readonly Queue<Action> notes = new();
     readonly List<INetCallbacks> listeners = new();
     List<RoomInfo> roomList = new();
+    List<RoomInfo>? roomListPages;
+    int nextRoomListPage;
     bool offline;
     bool disposed;
     bool inLobby;
@@ -181,6 +183,7 @@ public sealed partial class NetClient : IDisposable
         state = State.Disconnected;
         server = null;
         inLobby = false;
+        roomListPages = null;
         if (room != null) ClearRoom(notify: false);
         incoming.Clear();
         Note(l => l.OnDisconnected(cause));
@@ -460,17 +463,29 @@ public sealed partial class NetClient : IDisposable
                 break;
             case MsgKind.RoomList:
                 {
+                    // The list comes in pages, in order on the reliable channel; it replaces the last one when whole.
+                    int page = r.ReadUShort(), pages = r.ReadUShort();
+                    if (pages == 0 || page >= pages) throw new ProtocolException($"room list page {page} of {pages}");
                     int n = r.ReadUShort();
-                    var list = new List<RoomInfo>(n);
+                    if (page == 0) roomListPages = new List<RoomInfo>(n);
+                    else if (roomListPages == null || page != nextRoomListPage)
+                    {
+                        roomListPages = null;
+                        throw new ProtocolException($"room list page {page} out of order");
+                    }
                     for (int i = 0; i < n; i++)
                     {
                         var name = r.ReadString();
                         int count = r.ReadByte(), max = r.ReadByte();
                         bool open = r.ReadBool();
                         var props = r.ReadProperties();
-                        list.Add(new RoomInfo(name, count, max, open, props));
+                        roomListPages.Add(new RoomInfo(name, count, max, open, props));
                     }
                     r.End();
+                    nextRoomListPage = page + 1;
+                    if (nextRoomListPage < pages) break;
+                    var list = roomListPages;
+                    roomListPages = null;
                     roomList = list;
                     Notify(l => l.OnRoomListUpdate(list));
                     break;

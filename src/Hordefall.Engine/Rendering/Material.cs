@@ -21,18 +21,18 @@ public sealed class Material
     public Material() { }
     public Material(Color color) => this.color = color;
 
-    public Color Color { get => color; set { color = value; key = null; } }
-    public Color Emission { get => emission; set { emission = value; key = null; } }
-    public Texture? Texture { get => texture; set { texture = value; key = null; } }
+    public Color Color { get => color; set { color = value; Changed(); } }
+    public Color Emission { get => emission; set { emission = value; Changed(); } }
+    public Texture? Texture { get => texture; set { texture = value; Changed(); } }
 
     /// <summary>Ignores lights (fog still applies).</summary>
-    public bool Unlit { get => unlit; set { unlit = value; key = null; } }
+    public bool Unlit { get => unlit; set { unlit = value; Changed(); } }
 
     /// <summary>Blends by the colour's alpha, drawn after opaque objects, back to front.</summary>
-    public bool Transparent { get => transparent; set { transparent = value; key = null; } }
+    public bool Transparent { get => transparent; set { transparent = value; Changed(); } }
 
     /// <summary>Texture repeats across the surface (2, 2 tiles it twice each way).</summary>
-    public Vector2 TextureScale { get => textureScale; set { textureScale = value; key = null; } }
+    public Vector2 TextureScale { get => textureScale; set { textureScale = value; Changed(); } }
 
     public Material Clone() => new()
     {
@@ -45,6 +45,15 @@ public sealed class Material
     };
 
     internal MaterialKey Key => key ??= new MaterialKey(color, emission, texture, unlit, transparent, textureScale);
+
+    /// <summary>Counts the changes of this material (merged static scenery notices its members' changes by it).</summary>
+    internal int Version { get; private set; }
+
+    void Changed()
+    {
+        key = null;
+        Version++;
+    }
 }
 
 /// <summary>What makes two materials draw alike.</summary>

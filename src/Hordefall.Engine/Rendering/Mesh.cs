@@ -128,6 +128,10 @@ public sealed class Mesh
     internal static Mesh Create(string name, Vector3[] vertices, int[] indices, Vector3[] normals, Vector2[] uvs, bool shared) =>
         new(name, vertices, indices, normals, uvs, null, shared);
 
+    /// <summary>Takes the arrays as they are (no copies, no checks): for geometry the engine built itself.</summary>
+    internal static Mesh Create(string name, Vector3[] vertices, int[] indices, Vector3[] normals, Vector2[] uvs, Color[]? colors, bool shared) =>
+        new(name, vertices, indices, normals, uvs, colors, shared);
+
     static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
     {
         var n = new Vector3[v.Length];

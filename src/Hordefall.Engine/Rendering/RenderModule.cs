@@ -68,6 +68,10 @@ public sealed class RenderModule : HostModule
     public int DrawnRenderers => scene.DrawnRenderers;
     public int DrawCalls => scene.DrawCalls;
 
+    /// <summary>Static renderers drawn through merged meshes now, and the merged meshes.</summary>
+    public int MergedRenderers => scene.MergedRenderers;
+    public int MergedMeshes => scene.MergedMeshes;
+
     /// <summary>Renderers drawn into the sun's shadow map, and its draw calls, in the last frame.</summary>
     public int ShadowCasters => scene.ShadowCasters;
     public int ShadowDrawCalls => scene.ShadowDrawCalls;

@@ -344,7 +344,8 @@ public partial class MainMenu : Component
             QuitGame();
             return;
         }
-        leaveADS?.SetActive(true);
+        if (leaveADS?.GetComponent<Corvel.Popup>() is { } popup) popup.Show();
+        else leaveADS?.SetActive(true);
         ScreenOpened?.Invoke(leaveADS);
     }
 

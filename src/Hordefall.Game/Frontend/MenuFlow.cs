@@ -19,7 +19,7 @@ public sealed class MenuFlow : Component
     public MainMenu? menu;
     public SelectPlayer? selectPlayer;
     public SceneObject? mainScreen, selectScreen, loadingScreen;
-    public SceneObject? classModels, weaponStand;
+    public SceneObject? classModels, weaponStand, standLight;
     public Text? selectTitle;
 
     /// <summary>The focus frame's object (its RectTransform is placed in screen pixels).</summary>
@@ -61,6 +61,7 @@ public sealed class MenuFlow : Component
         mainScreen?.SetActive(true);
         classModels?.SetActive(true);
         weaponStand?.SetActive(false);
+        standLight?.SetActive(false);
     }
 
     public void OpenShop()
@@ -68,6 +69,7 @@ public sealed class MenuFlow : Component
         menu?.OpenStoreContainer(true);
         classModels?.SetActive(false);
         weaponStand?.SetActive(true);
+        standLight?.SetActive(true);
     }
 
     public void CloseShop()
@@ -75,6 +77,7 @@ public sealed class MenuFlow : Component
         menu?.OpenStoreContainer(false);
         classModels?.SetActive(true);
         weaponStand?.SetActive(false);
+        standLight?.SetActive(false);
     }
 
     public void OpenLevels(bool online)
@@ -132,7 +135,11 @@ public sealed class MenuFlow : Component
     {
         var top = TopScreen;
         if (top == null || top == loadingScreen) return;
-        if (top == Leave) Leave!.SetActive(false);
+        if (top == Leave)
+        {
+            if (Leave!.GetComponent<Corvel.Popup>() is { } popup) popup.BackPressed();
+            else Leave.SetActive(false);
+        }
         else if (top == Settings) menu?.OpenSettings(false);
         else if (top == Store) CloseShop();
         else if (top == selectScreen) CloseSelect();
@@ -144,6 +151,9 @@ public sealed class MenuFlow : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Back();
+        // The main screen shows alone (the leave window dims it); every other screen replaces it.
+        bool main = !Open(Settings) && !Open(Store) && !Open(selectScreen) && !Open(Levels) && !Open(loadingScreen);
+        if (mainScreen != null && mainScreen.ActiveSelf != main) mainScreen.SetActive(main);
         Navigate();
     }
 

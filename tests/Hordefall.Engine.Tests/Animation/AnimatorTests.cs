@@ -25,7 +25,7 @@ public class AnimatorTests
     [InlineData(0f, 1.3f)]
     [InlineData(0.5f, 2.4f)]
     [InlineData(1f, 3.5f)]
-    public void WalkRunBlendMovesTheBodyAtTheBlendedSpeed(float speed, float expected)
+    public void Walk_run_blend_moves_the_body_at_the_blended_speed(float speed, float expected)
     {
         using var f = new AnimFixture(Locomotion());
         f.Body.Transform.Rotation = MathUtil.Euler(0, 90, 0); // facing +X
@@ -43,7 +43,7 @@ public class AnimatorTests
     [InlineData(1f, 0f, 3.0f, 0f)]
     [InlineData(-0.2f, 0f, -1.1f, 0f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void DirectionalBlendMovesAlongTheInput(float h, float v, float vx, float vz)
+    public void Directional_blend_moves_along_the_input(float h, float v, float vx, float vz)
     {
         using var f = new AnimFixture(Locomotion());
         f.Animator.Play("Blend2D");
@@ -56,7 +56,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void RootMotionCanBeLeftToTheOwner()
+    public void Root_motion_can_be_left_to_the_owner()
     {
         using var f = new AnimFixture(Locomotion(), rootMotion: false);
         f.Animator.SetFloat("Speed", 1f);
@@ -66,7 +66,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void RootMotionMovesTheTargetObjectWhenOneIsSet()
+    public void Root_motion_moves_the_target_object_when_one_is_set()
     {
         using var f = new AnimFixture(Locomotion());
         var root = new SceneObject("CharacterRoot");
@@ -89,7 +89,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void CrossFadeReachesItsTargetAfterItsDuration()
+    public void Cross_fade_reaches_its_target_after_its_duration()
     {
         using var f = new AnimFixture(TwoStates(out _, out _));
         f.Seconds(0.1f);
@@ -114,7 +114,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ATriggerIsConsumedOnceByTheTransitionThatUsesIt()
+    public void A_trigger_is_consumed_once_by_the_transition_that_uses_it()
     {
         var c = TwoStates(out var a, out var b);
         a.AddTransition(b, 0.1f).If("Go");
@@ -143,7 +143,7 @@ public class AnimatorTests
     [InlineData(ConditionMode.Greater, 0.5f, 0.5f, false)]
     [InlineData(ConditionMode.Less, 0.5f, 0.4f, true)]
     [InlineData(ConditionMode.Less, 0.5f, 0.7f, false)]
-    public void FloatConditionsGateTransitions(ConditionMode mode, float threshold, float value, bool moves)
+    public void Float_conditions_gate_transitions(ConditionMode mode, float threshold, float value, bool moves)
     {
         var c = TwoStates(out var a, out var b);
         c.AddFloat("X");
@@ -160,7 +160,7 @@ public class AnimatorTests
     [InlineData(ConditionMode.NotEqual, 2, 1, true)]
     [InlineData(ConditionMode.NotEqual, 2, 2, false)]
     [InlineData(ConditionMode.Greater, 0, 1, true)]
-    public void IntConditionsGateTransitions(ConditionMode mode, int threshold, int value, bool moves)
+    public void Int_conditions_gate_transitions(ConditionMode mode, int threshold, int value, bool moves)
     {
         var c = TwoStates(out var a, out var b);
         c.AddInt("N");
@@ -172,7 +172,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AStateHookFiresEnterAndExitOnceEach()
+    public void A_state_hook_fires_enter_and_exit_once_each()
     {
         var c = TwoStates(out var a, out var b);
         var hook = new CountingHook();
@@ -195,7 +195,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnAnyStateTransitionToSelfRestartsTheStateOncePerTrigger()
+    public void An_any_state_transition_to_self_restarts_the_state_once_per_trigger()
     {
         var c = TwoStates(out var a, out var b);
         var hook = new CountingHook();
@@ -211,7 +211,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnOverrideSetChangesTheClipOfAState()
+    public void An_override_set_changes_the_clip_of_a_state()
     {
         var c = TwoStates(out _, out _);
         var swap = new AnimatorOverrideController("variant", c).Override("clipA", AnimFixture.Hold("clipA2", -25f, 1f, true, new Vector3(0, 0, 2f)));
@@ -230,7 +230,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void DampedSetFloatConverges()
+    public void Damped_set_float_converges()
     {
         using var f = new AnimFixture(Locomotion());
         float dt = 1f / 60f, v = 0f;
@@ -249,7 +249,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void LayerWeightsAndMasksApplyOnlyToMaskedBones()
+    public void Layer_weights_and_masks_apply_only_to_masked_bones()
     {
         var c = new AnimatorController("layers");
         c.AddLayer("Base").AddState("Base", AnimFixture.Hold("base", 10f));
@@ -280,7 +280,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ClipEventsArriveAsMessagesOnTheAnimatorsObject()
+    public void Clip_events_arrive_as_messages_on_the_animators_object()
     {
         using var f = new AnimFixture(Locomotion());
         var counter = f.Body.AddComponent<StepCounter>();
@@ -289,7 +289,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UnknownNamesAreReportedAndIgnored()
+    public void Unknown_names_are_reported_and_ignored()
     {
         using var f = new AnimFixture(Locomotion());
         f.Animator.SetFloat("Nope", 1f);
@@ -303,7 +303,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SpeedZeroStopsPlaybackAndADisabledAnimatorLeavesTheBody()
+    public void Speed_zero_stops_playback_and_a_disabled_animator_leaves_the_body()
     {
         using var f = new AnimFixture(Locomotion());
         f.Seconds(0.2f);
@@ -326,7 +326,7 @@ public class AnimatorTests
 public class AnimatorCullingTests
 {
     [Fact]
-    public void AFarAwayAnimatorKeepsMovingButIsNotPosed()
+    public void A_far_away_animator_keeps_moving_but_is_not_posed()
     {
         var c = new AnimatorController("c");
         c.AddLayer("Base").AddState("Lean", AnimFixture.Hold("lean", 30f, 1f, true, new Vector3(0, 0, 1f)));
@@ -352,7 +352,7 @@ public class AnimatorCullingTests
 public class AnyStateTests
 {
     [Fact]
-    public void AHeldBoolDoesNotRestartItsAnyStateTargetWhileThatStateIsLeft()
+    public void A_held_bool_does_not_restart_its_any_state_target_while_that_state_is_left()
     {
         // "Down" holds; the fall state plays once and moves on to the crawl by exit time, without restarting on the way.
         var c = new AnimatorController("c").AddBool("Down");

@@ -43,7 +43,7 @@ public class IKTests
     [InlineData(AvatarIKGoal.LeftHand, -0.35f, 1.05f, 0.1f)]
     [InlineData(AvatarIKGoal.RightHand, 0.25f, 1.5f, 0.3f)]
     [InlineData(AvatarIKGoal.RightHand, 0.2f, 0.95f, -0.15f)]
-    public void TheIKPassPutsTheHandOnAReachableTarget(AvatarIKGoal goal, float x, float y, float z)
+    public void The_IK_pass_puts_the_hand_on_a_reachable_target(AvatarIKGoal goal, float x, float y, float z)
     {
         using var f = new AnimFixture(WithIK(TestClips.Idle));
         f.Body.Transform.Position = new Vector3(3, 0, -2);
@@ -59,7 +59,7 @@ public class IKTests
     }
 
     [Fact]
-    public void AStraightArmBendsAndAnOutOfReachTargetGetsAStretchedArm()
+    public void A_straight_arm_bends_and_an_out_of_reach_target_gets_a_stretched_arm()
     {
         var straight = new AnimationClip("straight", 1f, true, (_, _) => { });
         using var f = new AnimFixture(WithIK(straight));
@@ -78,7 +78,7 @@ public class IKTests
     }
 
     [Fact]
-    public void WithoutGoalsInThePassTheHandKeepsTheAnimatedPose()
+    public void Without_goals_in_the_pass_the_hand_keeps_the_animated_pose()
     {
         using var f = new AnimFixture(WithIK(TestClips.Idle));
         f.Seconds(0.1f);

@@ -10,7 +10,7 @@ namespace Hordefall.Engine.Tests.Animation;
 public class RigTests
 {
     [Fact]
-    public void AHumanoidRigIsAPersonSizedSkeletonWithMeshesOnItsBones()
+    public void A_humanoid_rig_is_a_person_sized_skeleton_with_meshes_on_its_bones()
     {
         using var host = new TestHost();
         var heights = new List<float>();
@@ -31,7 +31,7 @@ public class RigTests
     }
 
     [Fact]
-    public void AZombieRigFallsAsARagdollAndItsLimbsComeOff()
+    public void A_zombie_rig_falls_as_a_ragdoll_and_its_limbs_come_off()
     {
         using var host = new TestHost(configure: o => o.FixedFrameTime = 1f / 50f);
         var body = new SceneObject("ZBody");

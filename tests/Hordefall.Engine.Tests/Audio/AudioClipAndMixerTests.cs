@@ -6,7 +6,7 @@ namespace Hordefall.Engine.Tests.Audio;
 public sealed class AudioClipAndMixerTests
 {
     [Fact]
-    public void ClipLengthComesFromFramesChannelsAndRate()
+    public void Clip_length_comes_from_frames_channels_and_rate()
     {
         var cases = new (int samples, int channels, int rate, int frames, float seconds)[]
         {
@@ -31,7 +31,7 @@ public sealed class AudioClipAndMixerTests
     }
 
     [Fact]
-    public void SamplesConvertAndClampAndWriteAsWave()
+    public void Samples_convert_and_clamp_and_write_as_wave()
     {
         var pcm = AudioClip.FromPcm16("pcm", new short[] { short.MinValue, 0, 16384, short.MaxValue }, 1, 8000);
         Assert.Equal(new[] { -1f, 0f, 0.5f, 32767f / 32768f }, pcm.Samples.ToArray());
@@ -50,7 +50,7 @@ public sealed class AudioClipAndMixerTests
     }
 
     [Fact]
-    public void MixerSumsVoicesAppliesGainsAndLoops()
+    public void Mixer_sums_voices_applies_gains_and_loops()
     {
         var mixer = new AudioMixer(1000);
         var dc = AudioClip.FromFloats("dc", Enumerable.Repeat(0.25f, 100).ToArray(), 1, 1000);

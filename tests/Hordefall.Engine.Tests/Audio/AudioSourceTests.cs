@@ -27,7 +27,7 @@ public sealed class AudioSourceTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PlayRunsForTheClipLengthInRealTimeThenStops(bool withModule)
+    public void Play_runs_for_the_clip_length_in_real_time_then_stops(bool withModule)
     {
         using var t = Host(withModule);
         var src = new SceneObject("speaker").AddComponent<AudioSource>(s => s.Clip = Clip(0.5f));
@@ -59,7 +59,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void LoopPauseAndStop()
+    public void Loop_pause_and_stop()
     {
         using var t = Host(withModule: false);
         var src = new SceneObject("speaker").AddComponent<AudioSource>(s => { s.Clip = Clip(0.25f); s.Loop = true; });
@@ -101,7 +101,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapAndDoNotCountAsPlaying()
+    public void One_shots_overlap_and_do_not_count_as_playing()
     {
         using var t = Host(withModule: true);
         var src = new SceneObject("gun").AddComponent<AudioSource>();
@@ -120,7 +120,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void PlayClipAtPointRemovesItsObjectWhenTheClipEnds()
+    public void Play_clip_at_point_removes_its_object_when_the_clip_ends()
     {
         using var t = Host(withModule: false);
         var src = AudioApi.PlayClipAtPoint(Clip(0.2f), new Vector3(3, 0, 4), 0.8f);
@@ -138,7 +138,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void DistanceAndSideOfTheListenerSetTheGains()
+    public void Distance_and_side_of_the_listener_set_the_gains()
     {
         using var t = Host(withModule: false);
         new SceneObject("ears").AddComponent<AudioListener>(); // at the origin, facing +Z, right is +X
@@ -177,7 +177,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void WithoutAListenerTheMainCameraHears()
+    public void Without_a_listener_the_main_camera_hears()
     {
         using var t = Host(withModule: false);
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -190,7 +190,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void ASourceThatSurvivesASceneLoadPlaysOnAndEnds()
+    public void A_source_that_survives_a_scene_load_plays_on_and_ends()
     {
         using var t = Host(withModule: false);
         Scenes.Register("next", _ => { });
@@ -207,7 +207,7 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void AHeadlessHostRunsSilentWithoutTouchingTheDevice()
+    public void A_headless_host_runs_silent_without_touching_the_device()
     {
         using var t = new TestHost();
         var module = new AudioModule();

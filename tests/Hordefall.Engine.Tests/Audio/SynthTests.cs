@@ -20,7 +20,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void OscillatorsHoldTheirPitchAndSweepsMoveIt()
+    public void Oscillators_hold_their_pitch_and_sweeps_move_it()
     {
         foreach (var wave in Enum.GetValues<Waveform>())
         {
@@ -39,7 +39,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void EnvelopeShapesLevelsOverTime()
+    public void Envelope_shapes_levels_over_time()
     {
         var env = new Envelope(0.1f, 0.2f, 0.5f, 0.4f);
         var cases = new (float t, float expected)[] { (-1f, 0f), (0f, 0f), (0.05f, 0.5f), (0.1f, 1f), (0.3f, 0.5f), (0.9f, 0.5f), (1.0f, 0.5f), (1.4f, 0f), (2f, 0f) };
@@ -49,7 +49,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void NoiseIsSeededAndFiltersRemoveTheirBand()
+    public void Noise_is_seeded_and_filters_remove_their_band()
     {
         var a = new SynthBuffer(0.5f).Noise(NoiseColor.White, 0f, 0.5f, 0.5f, Envelope.Gate(), seed: 7);
         var b = new SynthBuffer(0.5f).Noise(NoiseColor.White, 0f, 0.5f, 0.5f, Envelope.Gate(), seed: 7);
@@ -76,7 +76,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void DistortionAndNormalisingStayInsideFullScale()
+    public void Distortion_and_normalising_stay_inside_full_scale()
     {
         var b = new SynthBuffer(0.2f).Tone(Waveform.Saw, 110f, 0f, 0.2f, 3f, Envelope.Gate()).Distort(4f);
         Assert.InRange(b.Peak, 0.9f, 1.0001f);
@@ -91,7 +91,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void SequencerLoopsExactlyAndWrapsTails()
+    public void Sequencer_loops_exactly_and_wraps_tails()
     {
         var seq = new StepSequencer(bpm: 120, stepsPerBeat: 4, steps: 16, sampleRate: 8000);
         Assert.Equal(0.125f, seq.StepSeconds, 6);

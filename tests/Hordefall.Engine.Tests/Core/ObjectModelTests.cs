@@ -56,6 +56,29 @@ public class ObjectModelTests
     }
 
     [Fact]
+    public void Start_never_runs_for_a_disabled_component_and_runs_once_when_it_is_enabled()
+    {
+        using var t = new TestHost();
+        Recorder.Calls.Clear();
+        new SceneObject("off").AddComponent<Recorder>(r => { r.Id = "off"; r.Enabled = false; });
+        var later = new SceneObject("later").AddComponent<Recorder>(r => r.Id = "later");
+        later.Enabled = false;                       // disabled before its first frame
+        var hidden = new SceneObject("hidden").AddComponent<Recorder>(r => r.Id = "hidden");
+        hidden.SceneObject.SetActive(false);
+        t.Frame(3);
+        Assert.DoesNotContain(Recorder.Calls, c => c.Contains(".Start") || c.Contains(".Update"));
+
+        later.Enabled = true;
+        t.Frame(2);
+        later.Enabled = false;
+        later.Enabled = true;
+        t.Frame();
+        Assert.Equal(new[] { "later.Start@4", "later.Update@4", "later.Update@5", "later.Update@6" },
+            Recorder.Calls.Where(c => c.StartsWith("later.Start", StringComparison.Ordinal) || c.StartsWith("later.Update", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Recorder.Calls, c => c.StartsWith("off.Start", StringComparison.Ordinal) || c.StartsWith("hidden.Start", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Only_overridden_callbacks_are_registered_and_inactive_objects_do_not_update()
     {
         Assert.Equal(Callbacks.Update, new UpdateOnly().OverriddenCallbacks);

@@ -21,6 +21,29 @@ public class NavPathTests
     }
 
     [Fact]
+    public void The_path_is_the_shortest_even_when_a_gap_on_the_straight_line_leads_into_a_detour()
+    {
+        using var host = new TestHost();
+        // A wall across x = 0 (z from -16 to 10) with a gap on the straight line from start to goal.
+        // Behind the gap a closed channel runs down to z = -7 and along under a roof to x = 8, then up
+        // to the goal. Known answer: round the wall's top end, (-8,0) -> (0,10) -> (8,0), about 26.7 m
+        // with the agent's clearance. Through the gap and the channel: about 29.4 m; round the bottom
+        // end: over 35 m. A search whose guess overestimates (Manhattan on this 8-connected grid, or
+        // an overweighted guess) takes the gap.
+        var level = NavFixtures.Floor()
+            .Wall(new Vector3(0, 0, 5.375f), new Vector3(0.5f, 2, 9.25f))
+            .Wall(new Vector3(0, 0, -8.375f), new Vector3(0.5f, 2, 15.25f))
+            .Wall(new Vector3(1.125f, 0, 1f), new Vector3(2.25f, 2, 0.5f))
+            .Wall(new Vector3(2, 0, -2.625f), new Vector3(0.5f, 2, 7.75f))
+            .Wall(new Vector3(4.75f, 0, -6.5f), new Vector3(5.5f, 2, 0.5f));
+        var world = NavFixtures.Bake(level);
+        Assert.True(world.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), out var path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.InRange(path.Length, 26f, 27.5f);
+        Assert.True(path.Corners.Skip(1).SkipLast(1).All(c => c.Z > 9.5f), "round the top end, not through the gap");
+    }
+
+    [Fact]
     public void Unreachable_and_off_area_destinations_give_defined_paths()
     {
         using var host = new TestHost();

@@ -28,16 +28,18 @@ public sealed class WireTests
         skip.End();
     }
 
+    const byte V = NetProtocol.Version;
+
     public static TheoryData<byte[]> Broken => new()
     {
         new byte[] { },                                  // nothing
-        new byte[] { 2, 1 },                             // another protocol version
-        new byte[] { 1, 40, (byte)ValueTag.Int, 1, 2 },  // truncated int
-        new byte[] { 1, 40, 99 },                        // unknown tag
-        new byte[] { 1, 40, (byte)ValueTag.String, 10, 0, 65 }, // string longer than the message
-        new byte[] { 1, 40, (byte)ValueTag.String, 2, 0, 0xC3, 0x28 }, // not UTF-8
-        new byte[] { 1, 40, (byte)ValueTag.IntArray, 255, 255 },      // array longer than the limit
-        new byte[] { 1, 40, (byte)ValueTag.Bool, 7 },   // not a boolean
+        new byte[] { V + 1, 1 },                         // another protocol version
+        new byte[] { V, 40, (byte)ValueTag.Int, 1, 2 },  // truncated int
+        new byte[] { V, 40, 99 },                        // unknown tag
+        new byte[] { V, 40, (byte)ValueTag.String, 10, 0, 65 }, // string longer than the message
+        new byte[] { V, 40, (byte)ValueTag.String, 2, 0, 0xC3, 0x28 }, // not UTF-8
+        new byte[] { V, 40, (byte)ValueTag.IntArray, 255, 255 },      // array longer than the limit
+        new byte[] { V, 40, (byte)ValueTag.Bool, 7 },   // not a boolean
     };
 
     [Theory]
@@ -59,7 +61,7 @@ public sealed class WireTests
         for (int i = 0; i < 6; i++) deep = new object?[] { deep };
         Assert.Throws<ArgumentException>(() => new WireWriter().WriteValue(deep));
         Assert.Throws<ArgumentException>(() => new WireWriter().WriteValue(new DateTime(2020, 1, 1)));
-        Assert.Throws<ProtocolException>(() => { var r = new WireReader(new byte[] { 1, 2, 0 }); r.ReadHeader(); r.End(); });
+        Assert.Throws<ProtocolException>(() => { var r = new WireReader(new byte[] { V, 2, 0 }); r.ReadHeader(); r.End(); });
         Assert.Throws<ProtocolException>(() => { var r = new WireReader(new byte[NetProtocol.MaxMessageSize + 1]); r.ReadHeader(); });
     }
 }

@@ -8,7 +8,7 @@ namespace Hordefall.Engine.Tests.Rendering;
 public class BlobShadowTests
 {
     [Fact]
-    public void ShadowLandsOnTheGroundAlongTheLight()
+    public void Shadow_lands_on_the_ground_along_the_light()
     {
         using var host = new TestHost();
         var o = SceneObject.Create("Guy", new Vector3(1, 2, 3), Quaternion.Identity);
@@ -28,7 +28,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void WithoutAGroundHeightTheLowestRendererPointIsUsed()
+    public void Without_a_ground_height_the_lowest_renderer_point_is_used()
     {
         using var host = new TestHost();
         var o = SceneObject.Create("Guy", new Vector3(0, 5, 0), Quaternion.Identity);
@@ -40,7 +40,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void AColliderBelowIsTheGround()
+    public void A_collider_below_is_the_ground()
     {
         using var host = new TestHost();
         var floor = SceneObject.Create("Floor", new Vector3(0, 0.25f, 0), Quaternion.Identity);

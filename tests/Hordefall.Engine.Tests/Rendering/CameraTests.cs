@@ -24,7 +24,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(Poses))]
-    public void ScreenPointToRayAndWorldToScreenPointAreInverse(float px, float py, float pz, float ex, float ey, float fov)
+    public void Screen_point_to_ray_and_world_to_screen_point_are_inverse(float px, float py, float pz, float ex, float ey, float fov)
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(px, py, pz), MathUtil.Euler(ex, ey, 0), fov);
@@ -46,7 +46,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ScreenAxesFollowTheLeftHandedWorld()
+    public void Screen_axes_follow_the_left_handed_world()
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
@@ -71,7 +71,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void GlMatricesDrawWhereTheCameraMathSays()
+    public void Gl_matrices_draw_where_the_camera_math_says()
     {
         using var host = new TestHost();
         var cam = MakeCamera(new Vector3(2, 3, -6), MathUtil.Euler(20, -35, 0), 55f);
@@ -100,7 +100,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void MainPrefersTheTaggedEnabledCamera()
+    public void Main_prefers_the_tagged_enabled_camera()
     {
         using var host = new TestHost();
         Assert.Null(Camera.Main);
@@ -118,7 +118,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void LayerCullDistanceFallsBackToFar()
+    public void Layer_cull_distance_falls_back_to_far()
     {
         using var host = new TestHost();
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);

@@ -17,7 +17,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void PrimitivesHaveTheirSizeAndFaceOutward(PrimitiveShape shape, float sx, float sy, float sz)
+    public void Primitives_have_their_size_and_face_outward(PrimitiveShape shape, float sx, float sy, float sz)
     {
         var m = Mesh.Primitive(shape);
         Assert.Same(m, Mesh.Primitive(shape));
@@ -40,7 +40,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void FromTrianglesComputesNormalsAndRejectsBadInput()
+    public void From_triangles_computes_normals_and_rejects_bad_input()
     {
         // one quad in XZ, clockwise seen from above
         var verts = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) };

@@ -14,7 +14,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void ParticlesDieAtTheEndOfTheirLifetime()
+    public void Particles_die_at_the_end_of_their_lifetime()
     {
         using var host = new TestHost(); // 1/60 s frames
         var ps = Make(p => { p.PlayOnAwake = false; p.Lifetime = 0.5f; p.StartSize = 1f; p.EndSize = 0f; p.StartColor = Color.White; p.EndColor = Color.Black; });
@@ -34,7 +34,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void GravityPullsAndSpeedMovesAlongTheCone()
+    public void Gravity_pulls_and_speed_moves_along_the_cone()
     {
         using var host = new TestHost();
         var ps = Make(p => { p.PlayOnAwake = false; p.Lifetime = 10f; p.StartSpeed = 2f; p.ConeAngle = 0f; p.GravityModifier = 1f; }, new Vector3(0, 5, 0));
@@ -49,7 +49,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void PlayStopClearAndDuration()
+    public void Play_stop_clear_and_duration()
     {
         using var host = new TestHost();
         var ps = Make(p => { p.EmissionRate = 60f; p.Lifetime = 2f; p.MaxParticles = 50; });
@@ -77,7 +77,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void KillMovesTheLastParticleIntoTheSlot()
+    public void Kill_moves_the_last_particle_into_the_slot()
     {
         using var host = new TestHost();
         var ps = Make(p => { p.PlayOnAwake = false; p.Lifetime = 5f; p.StartSpeed = 0f; });
@@ -90,7 +90,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void LocalParticlesFollowTheEmitter()
+    public void Local_particles_follow_the_emitter()
     {
         using var host = new TestHost();
         var ps = Make(p => { p.PlayOnAwake = false; p.Lifetime = 5f; p.StartSpeed = 0f; p.SimulationSpace = ParticleSpace.Local; }, new Vector3(10, 0, 0));

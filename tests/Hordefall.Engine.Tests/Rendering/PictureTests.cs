@@ -28,7 +28,8 @@ public class PictureTests(ITestOutputHelper output)
             return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
         }
 
-        public static unsafe Picture Take(Action build, Action? settings = null, int frames = 5, int width = 320, int height = 240)
+        /// <param name="after">Runs after the last frame while the host still lives (to read counters, project points).</param>
+        public static unsafe Picture Take(Action build, Action? settings = null, int frames = 5, int width = 320, int height = 240, Action<RenderModule>? after = null)
         {
             var dir = Path.Combine(Path.GetTempPath(), "hordefall-picture-" + Guid.NewGuid().ToString("N"));
             var shot = Path.Combine(dir, "shot.png");
@@ -39,9 +40,11 @@ public class PictureTests(ITestOutputHelper output)
                 Scenes.Register("picture", _ => build());
                 using (var host = new GameHost(new HostOptions { DataDir = dir, Vsync = false, Width = width, Height = height, Scene = "picture", Frames = frames, ScreenshotPath = shot }))
                 {
-                    host.AddModule(new RenderModule());
+                    var render = new RenderModule();
+                    host.AddModule(render);
                     settings?.Invoke();
                     Assert.Equal(0, host.Run());
+                    after?.Invoke(render);
                 }
                 var img = Raylib_cs.Raylib.LoadImage(shot);
                 Assert.True(img.Width > 0, "the screenshot was written");
@@ -102,5 +105,97 @@ public class PictureTests(ITestOutputHelper output)
             Assert.True(on > 100, $"only {on} blended edge pixels with 4 samples");
         }
         finally { RenderSettings.Msaa = saved; }
+    }
+
+    /// <summary>The largest difference of one colour channel between two pictures of the same size.</summary>
+    static int MaxDifference(Picture a, Picture b)
+    {
+        Assert.Equal(a.Rgb.Length, b.Rgb.Length);
+        int worst = 0;
+        for (int i = 0; i < a.Rgb.Length; i++) worst = Math.Max(worst, Math.Abs(a.Rgb[i] - b.Rgb[i]));
+        return worst;
+    }
+
+    /// <summary>Static boxes of three colours on a slab, lit by the sun and two lamps; one box is at boxAt.</summary>
+    static SceneObject StaticYard(bool isStatic, Vector3 boxAt)
+    {
+        SceneObject? first = null;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogDensity = 0.02f;
+        CameraAt(new Vector3(0, 9, -16), new Vector3(0, 0, 2));
+        SceneObject.Create("Sun", Vector3.Zero, MathUtil.Euler(50, 30, 0)).AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 0.8f; });
+        foreach (var x in new[] { -5f, 5f })
+            SceneObject.Create("Lamp", new Vector3(x, 2.5f, 0), Quaternion.Identity)
+                .AddComponent<Light>(l => { l.Color = new EColor(1f, 0.6f, 0.3f); l.Range = 8f; l.Intensity = 1.5f; });
+        var colours = new[] { new EColor(0.7f, 0.3f, 0.2f), new EColor(0.3f, 0.6f, 0.3f), new EColor(0.4f, 0.4f, 0.7f) };
+        var slab = SceneObject.Create("Slab", new Vector3(0, -0.25f, 2), Quaternion.Identity);
+        slab.Transform.LocalScale = new Vector3(30, 0.5f, 20);
+        MeshRenderer.Add(slab, PrimitiveShape.Cube, new EColor(0.5f, 0.5f, 0.45f)).Static = isStatic;
+        for (int i = 0; i < 24; i++)
+        {
+            var at = i == 0 ? boxAt : new Vector3((i % 6 - 2.5f) * 3.2f, 0.6f, (i / 6) * 3f);
+            var box = SceneObject.Create("Box", at, MathUtil.Euler(0, i * 17f, 0));
+            box.Transform.LocalScale = new Vector3(1.2f, 1.2f + (i % 3) * 0.4f, 1f);
+            MeshRenderer.Add(box, i % 4 == 0 ? PrimitiveShape.Cylinder : PrimitiveShape.Cube, colours[i % 3]).Static = isStatic;
+            first ??= box;
+        }
+        return first!;
+    }
+
+    sealed class MoveAt : Component
+    {
+        public int Frame;
+        public Vector3 To;
+        int n;
+        protected internal override void Update()
+        {
+            if (++n == Frame) Transform.Position = To;
+        }
+    }
+
+    [Fact]
+    public void MergedStaticSceneryLooksTheSameAndFollowsAMemberThatMovesAnyway()
+    {
+        if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
+        var first = new Vector3(-8f, 0.6f, 0f);
+        var moved = new Vector3(-1f, 0.6f, -5f);
+        int merged = 0, meshes = 0;
+        var single = Picture.Take(() => _ = StaticYard(false, first));
+        var mergedPicture = Picture.Take(() => _ = StaticYard(true, first), after: r => { merged = r.MergedRenderers; meshes = r.MergedMeshes; });
+        output.WriteLine($"{merged} static renderers merged into {meshes} meshes; largest channel difference {MaxDifference(single, mergedPicture)}");
+        Assert.True(merged >= 20, $"only {merged} of the static renderers were merged");
+        Assert.True(meshes < merged / 2, $"{merged} renderers in {meshes} merged meshes");
+        Assert.True(MaxDifference(single, mergedPicture) <= 3, "the merged scenery draws as the single renderers did");
+
+        // A static box moved after it was merged is drawn where it went, and nowhere else.
+        var expected = Picture.Take(() => _ = StaticYard(false, moved), frames: 8);
+        var movedPicture = Picture.Take(() => _ = StaticYard(true, first).AddComponent<MoveAt>(m => { m.Frame = 4; m.To = moved; }), frames: 8);
+        Assert.True(MaxDifference(expected, movedPicture) <= 3, "the moved static box is drawn at its new place only");
+    }
+
+    [Fact]
+    public void EachObjectGetsThePointLightsThatReachItEvenWithManyLightsNearerTheEye()
+    {
+        if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
+        var target = new Vector3(0, 0.5f, 14f);
+        Vector3 screen = default;
+        var p = Picture.Take(() =>
+        {
+            RenderSettings.SkyColor = EColor.Black;
+            RenderSettings.AmbientColor = new EColor(0.25f, 0.25f, 0.25f);
+            CameraAt(new Vector3(0, 2.5f, -5), new Vector3(0, 0.5f, 10));
+            // Eleven dim lamps near the eye, more than one object's share, none reaching the far box.
+            for (int i = 0; i < 11; i++)
+                SceneObject.Create("Near", new Vector3(-5 + i, 0.5f, 1f), Quaternion.Identity)
+                    .AddComponent<Light>(l => { l.Color = new EColor(0.2f, 0.2f, 1f); l.Range = 2f; l.Intensity = 0.3f; });
+            var box = SceneObject.Create("Box", target, Quaternion.Identity);
+            box.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+            MeshRenderer.Add(box, PrimitiveShape.Cube, EColor.White);
+            SceneObject.Create("Lamp", target + new Vector3(0, 1f, -1.5f), Quaternion.Identity)
+                .AddComponent<Light>(l => { l.Color = new EColor(1f, 0.1f, 0.1f); l.Range = 4f; l.Intensity = 2f; });
+        }, after: _ => screen = Camera.Main!.WorldToScreenPoint(target + new Vector3(0, 0, -0.5f)));
+        var (r, g, b) = p.At((int)screen.X, (int)screen.Y);
+        output.WriteLine($"far box's face at {screen.X:F0},{screen.Y:F0}: {r},{g},{b}");
+        Assert.True(r > b + 60, $"the far box shows its red lamp ({r},{g},{b})");
     }
 }

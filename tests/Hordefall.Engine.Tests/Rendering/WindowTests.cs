@@ -7,7 +7,7 @@ namespace Hordefall.Engine.Tests.Rendering;
 public class WindowTests
 {
     [Fact]
-    public void WithoutADisplayTheWindowedHostQuitsWithAClearLine()
+    public void Without_a_display_the_windowed_host_quits_with_a_clear_line()
     {
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
         var savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

@@ -174,6 +174,26 @@ public class NrbfTests
     }
 
     [Fact]
+    public void A_string_claiming_more_bytes_than_the_stream_holds_is_refused_before_allocating()
+    {
+        var bytes = NrbfWriter.Write(Sample(), Lib).ToList();
+        // The library name's length prefix (7-bit encoded, after header and library record id) claims 2 GB.
+        int at = 17 + 1 + 4;
+        Assert.Equal(Lib.Length, bytes[at]);
+        bytes.RemoveAt(at);
+        bytes.InsertRange(at, new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07 });
+        Assert.True(NrbfRecordReader.TryRead(NrbfWriter.Write(Sample(), Lib), Box, Lib, out _, out _)); // warm
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool read = NrbfRecordReader.TryRead(bytes.ToArray(), Box, Lib, out _, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 1 << 20);
+        Assert.False(read);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
     public void A_stream_longer_than_any_record_is_refused_unread()
     {
         var bytes = new byte[NrbfRecordReader.MaxBytes + 1];

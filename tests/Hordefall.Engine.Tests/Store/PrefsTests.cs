@@ -71,7 +71,7 @@ public sealed class PrefsTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EveryTypeRoundTripsAcrossCloseAndReopen(bool encrypted)
+    public void Every_type_round_trips_across_close_and_reopen(bool encrypted)
     {
         Prefs.Open(dir);
         Prefs.Encrypted = encrypted;
@@ -88,7 +88,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void MissingKeysAndOtherTypesAnswerTheDefault()
+    public void Missing_keys_and_other_types_answer_the_default()
     {
         // In memory (no host): the same rules as on disk.
         Prefs.SetInt("i", 5);
@@ -121,7 +121,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKeyAndDeleteAllReachTheDisk()
+    public void Delete_key_and_delete_all_reach_the_disk()
     {
         Prefs.Open(dir);
         Prefs.SetInt("a", 1);
@@ -166,7 +166,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void SetsOfAFrameAreCommittedAtTheEndOfThatFrame()
+    public void Sets_of_a_frame_are_committed_at_the_end_of_that_frame()
     {
         using var t = new TestHost();
         t.Host.AddModule(new StoreModule());
@@ -193,7 +193,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void FlushedValuesSurviveAKill()
+    public void Flushed_values_survive_a_kill()
     {
         Prefs.Open(dir);
         Prefs.SetInt("totalFunds", 500);
@@ -221,7 +221,7 @@ public sealed class PrefsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadStores))]
-    public void AnUnreadableStoreIsSetAsideAndAnEmptyOneUsed(string kind)
+    public void An_unreadable_store_is_set_aside_and_an_empty_one_used(string kind)
     {
         Directory.CreateDirectory(dir);
         switch (kind)
@@ -286,7 +286,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void AFileLockedByAnotherProgramKeepsTheChangesUntilItIsFree()
+    public void A_file_locked_by_another_program_keeps_the_changes_until_it_is_free()
     {
         Prefs.Open(dir);
         Prefs.SetInt("a", 1);
@@ -333,7 +333,7 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void EncryptionKeepsValuesOutOfTheFilesAndSwitchingResealsThem()
+    public void Encryption_keeps_values_out_of_the_files_and_switching_reseals_them()
     {
         Prefs.Open(dir);
         Prefs.SetString("playerName", Secret);

@@ -14,7 +14,7 @@ public class HumanoidClipTests
     [InlineData("RunForward")]
     [InlineData("Sprint")]
     [InlineData("WalkLeft")]
-    public void APlantedFootHardlySlidesWhileTheBodyMoves(string clipName)
+    public void A_planted_foot_hardly_slides_while_the_body_moves(string clipName)
     {
         var clip = HumanoidClips.All.First(c => c.Name == clipName);
         var c = new AnimatorController("gait");

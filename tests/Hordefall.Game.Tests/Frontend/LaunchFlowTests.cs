@@ -143,9 +143,14 @@ public sealed class LaunchFlowTests : IDisposable
         Key(Engine.Input.Key.Escape);                              // the top: asks before leaving
         Assert.True(Active("LeaveWindow"));
         Assert.False(host.QuitRequested);
+        var popup = Scenes.Active.Find("LeaveWindow")!.GetComponent<Corvel.Popup>()!;
+        Assert.True(host.RunUntil(() => popup.state == Corvel.Popup.State.Shown, 60));
         Key(Engine.Input.Key.Escape);                              // and Escape there stays
-        Assert.False(Active("LeaveWindow"));
+        Assert.Equal(Corvel.Popup.State.Hidding, popup.state);
+        Assert.True(host.RunUntil(() => !Active("LeaveWindow"), 60));
+        Assert.Equal(Corvel.Popup.State.Hidden, popup.state);
         Click("Btn_Quit");
+        Assert.True(host.RunUntil(() => popup.state == Corvel.Popup.State.Shown, 60));
         Click("Btn_QuitConfirm");
         Assert.True(host.QuitRequested);
     }

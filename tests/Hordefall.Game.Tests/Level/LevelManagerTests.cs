@@ -21,14 +21,16 @@ public class LevelManagerTests
     }
 
     [Theory]
+    [InlineData(null, -1)] // never stored: every zone hidden
     [InlineData(-1, -1)]   // no sector chosen: every zone hidden
     [InlineData(0, 0)]
     [InlineData(2, 2)]
     [InlineData(7, -1)]    // beyond the zones: logged, nothing shown
-    public void Only_the_chosen_sector_is_shown(int locationNum, int shown)
+    public void Only_the_chosen_sector_is_shown(int? locationNum, int shown)
     {
         using var host = new TestHost();
-        if (locationNum >= 0 || locationNum == -1) Prefs.SetInt("locationNum", locationNum);
+        if (locationNum is int stored) Prefs.SetInt("locationNum", stored);
+        else Assert.False(Prefs.HasKey("locationNum"));
         var (manager, zones, _) = Build(night: false);
         host.Frame();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), zones.Select(z => z.ActiveSelf));

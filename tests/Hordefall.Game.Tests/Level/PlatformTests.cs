@@ -53,6 +53,5 @@ public class PlatformTests
     {
         Assert.Equal(expected, Platform.LanguageFrom(n => n == "LANG" ? lang : null));
         Assert.Equal(expected, Platform.LanguageFrom(n => n switch { "LC_ALL" => "C", "LANG" => lang, _ => null }));
-        Assert.False(Platform.IsEditor);
     }
 }

@@ -50,7 +50,7 @@ public class PlayerSpawnTests
         Assert.Equal(3, spawn.spawnersList.Count);
         Assert.All(spawn.spawnersList, t => Assert.False(t.SceneObject.GetComponent<MeshRenderer>()!.Enabled));
         Assert.Same(spawn, character.GetComponentInChildren<HUDProcessing>()!.playerSpawner);
-        Assert.Equal(spawn.fwdVector, character.GetComponent<FakeMovement>()!.lookForwardVector);
+        Assert.Equal(SpawnForward, character.GetComponent<FakeMovement>()!.lookForwardVector);
 
         // Only the chosen sector's zone is shown.
         Assert.Equal(new[] { false, true, false }, Enumerable.Range(0, 3).Select(i => Scenes.Active.Find("Zone_" + i) != null));

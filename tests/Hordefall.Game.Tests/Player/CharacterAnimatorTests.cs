@@ -13,34 +13,39 @@ public partial class CharacterAnimatorTests
     [GeneratedRegex(@"anim\??\.(SetFloat|SetBool|SetTrigger|ResetTrigger|SetInteger|GetBool|GetFloat|CrossFade|CrossFadeInFixedTime)\(""([^""]+)""")]
     private static partial Regex AnimatorCall();
 
-    static string RepoRoot()
+    const string SourcePrefix = "GameSources/Player/";
+
+    /// <summary>The player code's source files, embedded in this assembly at build time.</summary>
+    static IEnumerable<(string File, string Text)> PlayerSources()
     {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Hordefall.sln"))) d = d.Parent;
-        return d?.FullName ?? "/work/main";
+        var asm = typeof(CharacterAnimatorTests).Assembly;
+        foreach (var name in asm.GetManifestResourceNames().Where(n => n.Replace('\\', '/').StartsWith(SourcePrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var reader = new StreamReader(asm.GetManifestResourceStream(name)!);
+            yield return (name[SourcePrefix.Length..], reader.ReadToEnd());
+        }
     }
 
     [Fact]
-    public void EveryParameterAndStateThePlayerCodeUsesExists()
+    public void Every_parameter_and_state_the_player_code_uses_exists()
     {
         var c = CharacterAnimator.Build();
-        var dir = Path.Combine(RepoRoot(), "src", "Hordefall.Game", "Player");
         var missing = new List<string>();
         int found = 0;
-        foreach (var file in Directory.GetFiles(dir, "*.cs"))
-            foreach (Match m in AnimatorCall().Matches(File.ReadAllText(file)))
+        foreach (var (file, text) in PlayerSources())
+            foreach (Match m in AnimatorCall().Matches(text))
             {
                 found++;
                 string kind = m.Groups[1].Value, name = m.Groups[2].Value;
                 bool ok = kind.StartsWith("CrossFade", StringComparison.Ordinal) ? c.FindState(name) != null : c.HasParameter(name);
-                if (!ok) missing.Add($"{Path.GetFileName(file)}: {kind}(\"{name}\")");
+                if (!ok) missing.Add($"{file}: {kind}(\"{name}\")");
             }
         Assert.True(found > 20, "the scan found the animator calls");
         Assert.Empty(missing);
     }
 
     [Fact]
-    public void LayersAndStatesLaterPartsNeedExist()
+    public void Layers_and_states_later_parts_need_exist()
     {
         var c = CharacterAnimator.Build();
         Assert.Equal(["Base", "UpperBody", "Shoot", "Reload"], c.Layers.Select(l => l.Name));
@@ -58,7 +63,7 @@ public partial class CharacterAnimatorTests
     [Theory]
     [InlineData(0.3f, 1.3f)] // a walk
     [InlineData(0.6f, 3.5f)] // a run
-    public void TheStickSetsAWalkingOrRunningPace(float inches, float metresPerSecond)
+    public void The_stick_sets_a_walking_or_running_pace(float inches, float metresPerSecond)
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Zi.tm.L.delta = new Vector2(0, inches * f.Zi.screenDpi);
@@ -70,7 +75,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void SprintRunsFasterThanTheRun()
+    public void Sprint_runs_faster_than_the_run()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Zi.tm.L.delta = new Vector2(0, 0.6f * f.Zi.screenDpi);
@@ -84,7 +89,7 @@ public partial class CharacterAnimatorTests
     }
 
     [Fact]
-    public void EachTemplateHasTheRigLayoutAndItsOwnLook()
+    public void Each_template_has_the_rig_layout_and_its_own_look()
     {
         using var f = new PlayerFixture("map1", 1);
         var looks = new HashSet<string>();

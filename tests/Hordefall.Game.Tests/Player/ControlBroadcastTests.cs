@@ -90,4 +90,45 @@ public sealed class ControlBroadcastTests : IDisposable
         Run(() => Log.Contains("Dropped RPC_updateControls"));
         Assert.False(mineInput.GetButton("Fire3"));
     }
+
+    /// <summary>One tick of a character's stream as its owner writes it: the body, the camera, the input values.</summary>
+    static byte[] CharacterStream(Vector3 pos, Quaternion rot)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        void V(Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+        void Q(Quaternion q) { w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
+        V(pos); Q(rot);                                  // body
+        V(pos + new Vector3(0, 2, -4)); Q(rot);          // camera holder
+        for (int i = 0; i < 5; i++) w.Write(0f);         // magnitude, aim angles, horizontal, vertical
+        V(Vector3.Zero); Q(Quaternion.Identity); w.Write(0f);
+        w.Write(false); w.Write(false);                  // sprint edges
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void A_remote_copy_eases_toward_its_owners_streamed_state()
+    {
+        int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        SceneObject? copy = null;
+        Run(() => (copy = Scenes.Active.FindComponents<NetView>().FirstOrDefault(v => v.ViewId == viewId)?.SceneObject) != null);
+        var pm = copy!.GetComponent<PlayerMovement>()!;
+        Run(() => pm.animatorObj != null && Clock.FrameCount > 10);
+        var target = new Vector3(3, 0, 6);
+        var turned = MathUtil.Euler(0, 90, 0);
+        var data = CharacterStream(target, turned);
+        Assert.True(other.SendStream(viewId, data));
+        Run(() => pm.syncData.pos == target);
+
+        // Each frame closes a part of the distance: neither a jump nor standing still.
+        float before = Vector3.Distance(pm.animatorObj.Position, target);
+        Assert.True(before > 1f, $"eased, not placed: {before} m to go");
+        f.Frame();
+        float after = Vector3.Distance(pm.animatorObj.Position, target);
+        Assert.InRange(after, before * 0.5f, before * 0.97f);
+
+        f.Frame(90);
+        Assert.InRange(Vector3.Distance(pm.animatorObj.Position, target), 0f, 0.05f);
+        Assert.InRange(MathUtil.Angle(pm.animatorObj.Rotation, turned), 0f, 2f);
+    }
 }

@@ -24,7 +24,7 @@ public class PlayerCameraTests
     [InlineData("map1", 1, PlayerMovement.CamType.tps, true)]
     [InlineData("map1", 0, PlayerMovement.CamType.side, false)]
     [InlineData("map_survive", 0, PlayerMovement.CamType.side, false)] // no row: the side view
-    public void StartViewFollowsTheLevelsRow(string map, int sector, PlayerMovement.CamType expected, bool logged)
+    public void Start_view_follows_the_levels_row(string map, int sector, PlayerMovement.CamType expected, bool logged)
     {
         using var f = new PlayerFixture(map, sector).Spawn();
         Assert.Equal(expected, f.Pm.camType);
@@ -35,7 +35,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void TouchModeHandsTheSideViewToTheTouchControls()
+    public void Touch_mode_hands_the_side_view_to_the_touch_controls()
     {
         using var f = new PlayerFixture("map1", 0);
         Input.TouchMode = true;
@@ -45,7 +45,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void PageUpSwitchesTheViewButNotForBots()
+    public void Page_up_switches_the_view_but_not_for_bots()
     {
         using var f = new PlayerFixture("map1", 0).Spawn();
         Sim.Press(Key.PageUp);
@@ -59,7 +59,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void VirtualCursorStaysWithoutInputAndStopsAtTheScreenEdge()
+    public void Virtual_cursor_stays_without_input_and_stops_at_the_screen_edge()
     {
         using var f = new PlayerFixture("map1", 0).Spawn();
         var centre = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0);
@@ -74,7 +74,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void ThePointersJumpWhenItIsCapturedIsNoLookMotion()
+    public void The_pointers_jump_when_it_is_captured_is_no_look_motion()
     {
         using var f = new PlayerFixture("map1", 1);
         var character = Templates.Create("Mult_MainPlayerLocal_F", Vector3.Zero, Quaternion.Identity)!;
@@ -90,7 +90,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void SideViewMissAimsOneHundredAndTwoMetresAlongTheRay()
+    public void Side_view_miss_aims_one_hundred_and_two_metres_along_the_ray()
     {
         using var f = new PlayerFixture("map1", 0).Spawn();
         Sim.MoveMouse(new Vector2(0, 5000)); // up into the sky
@@ -104,7 +104,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void SideViewAimsAtWhatTheCursorIsOverAndStopsFiringAtTheDead()
+    public void Side_view_aims_at_what_the_cursor_is_over_and_stops_firing_at_the_dead()
     {
         FakeZombie? zombie = null;
         using var f = new PlayerFixture("map1", 0, () =>
@@ -121,7 +121,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void ThirdPersonAimFiresAtALiveZombieAndKeepsFiringAtADeadOne()
+    public void Third_person_aim_fires_at_a_live_zombie_and_keeps_firing_at_a_dead_one()
     {
         FakeZombie? zombie = null;
         using var f = new PlayerFixture("map1", 1, () =>
@@ -144,7 +144,7 @@ public class PlayerCameraTests
     [InlineData(1, 20, 0)] // the automatic rifles' slot: held down
     [InlineData(0, 3, 2)]  // pistols and the second rifle slot: three frames down, two up
     [InlineData(2, 3, 2)]
-    public void AutomaticFireHoldsForRiflesAndPressesEveryFiveFramesOtherwise(int slot, int down, int up)
+    public void Automatic_fire_holds_for_rifles_and_presses_every_five_frames_otherwise(int slot, int down, int up)
     {
         using var f = new PlayerFixture("map1", 1, () =>
             PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water)).Spawn();
@@ -171,7 +171,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void AutomaticFireReleasesWhenTheAimLeavesButLeavesAHeldFireButtonAlone()
+    public void Automatic_fire_releases_when_the_aim_leaves_but_leaves_a_held_fire_button_alone()
     {
         SceneObject? zombie = null;
         using var f = new PlayerFixture("map1", 1, () =>
@@ -190,7 +190,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void CameraEffectOwnsTheCameraButTheAimStillUpdates()
+    public void Camera_effect_owns_the_camera_but_the_aim_still_updates()
     {
         using var f = new PlayerFixture("map1", 1, () =>
             PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water)).Spawn();
@@ -216,7 +216,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void ThirdPersonCameraNeverGoesBehindAWall()
+    public void Third_person_camera_never_goes_behind_a_wall()
     {
         using var f = new PlayerFixture("map1", 1, () =>
             PlayerMovementTests.Box("Wall", new Vector3(0, 1.5f, -1.7f), new Vector3(8, 4, 0.4f))).Spawn();
@@ -235,7 +235,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void AimingZoomsSlowsTheWalkAndDarkensTheEdges()
+    public void Aiming_zooms_slows_the_walk_and_darkens_the_edges()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Pm.currentAimingFOV = 40f;
@@ -254,7 +254,7 @@ public class PlayerCameraTests
     }
 
     [Fact]
-    public void LookSettingsAreStoredAndUsedAtOnce()
+    public void Look_settings_are_stored_and_used_at_once()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         Assert.Equal(2f, f.Pm.sensitivityX);

@@ -33,7 +33,7 @@ public class PlayerInputTests
     [InlineData(-0.3f, -0.2f)]
     [InlineData(0.5f, 1f)]
     [InlineData(-0.5f, -1f)]
-    public void LeftStickDisplacementGivesStopWalkOrRun(float inches, float expected)
+    public void Left_stick_displacement_gives_stop_walk_or_run(float inches, float expected)
     {
         using var f = Touchy(out var zi);
         Drag(f, 1, new Vector2(200, 300), new Vector2(inches * Dpi, 0));
@@ -46,7 +46,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void StickBaseFollowsTheTouchDownAndReturnsToItsRestPlace()
+    public void Stick_base_follows_the_touch_down_and_returns_to_its_rest_place()
     {
         using var f = Touchy(out var zi);
         var rest = new Vector2(1.1f * Dpi, 1.1f * Dpi);
@@ -64,7 +64,7 @@ public class PlayerInputTests
     [Theory]
     [InlineData(0.4f, true)]
     [InlineData(0.6f, false)]
-    public void TwoLeftReleasesCloseTogetherToggleTheFireRate(float gapSeconds, bool toggles)
+    public void Two_left_releases_close_together_toggle_the_fire_rate(float gapSeconds, bool toggles)
     {
         using var f = Touchy(out var zi);
         Sim.TouchDown(1, new Vector2(200, 300));
@@ -81,7 +81,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void QuickDownwardFlickPressesWeaponForTheNextDownQueryOnly()
+    public void Quick_downward_flick_presses_weapon_for_the_next_down_query_only()
     {
         using var f = Touchy(out var zi);
         Assert.False(zi.GetButtonDown("Weapon"));
@@ -99,7 +99,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void SlowDownwardDragIsNoSwipe()
+    public void Slow_downward_drag_is_no_swipe()
     {
         using var f = Touchy(out var zi);
         zi.GetButtonDown("Weapon");
@@ -111,7 +111,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void MiddleTouchZoomsOnlyWhileTheLeftStickIsHeld()
+    public void Middle_touch_zooms_only_while_the_left_stick_is_held()
     {
         using var f = Touchy(out var zi);
         var middle = new Vector2(640, 300);
@@ -132,7 +132,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void RightStickLooksButItsTopBandIsIgnored()
+    public void Right_stick_looks_but_its_top_band_is_ignored()
     {
         using var f = Touchy(out var zi);
         float top = Screen.Height;
@@ -152,7 +152,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void DoubleTapOnTheRightStickTogglesAiming()
+    public void Double_tap_on_the_right_stick_toggles_aiming()
     {
         using var f = Touchy(out var zi);
         for (int i = 0; i < 2; i++)
@@ -166,7 +166,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void RemoteCopyTakesOnlyButtonsItHasAskedAbout()
+    public void Remote_copy_takes_only_buttons_it_has_asked_about()
     {
         using var f = Touchy(out var zi);
         zi.isLocal = false;
@@ -182,7 +182,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void BypassKeepsTheMovementAxesAtZero()
+    public void Bypass_keeps_the_movement_axes_at_zero()
     {
         using var f = Touchy(out var zi);
         Drag(f, 1, new Vector2(200, 300), new Vector2(0.5f * Dpi, 0.5f * Dpi));
@@ -200,7 +200,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void DeadCharacterAnswersNoButtonsButKeepsItsAxes()
+    public void Dead_character_answers_no_buttons_but_keeps_its_axes()
     {
         using var f = Touchy(out var zi);
         zi.isAI = true;
@@ -215,7 +215,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void ButtonsRegisterOnFirstQueryAndCarryOneEdgeEach()
+    public void Buttons_register_on_first_query_and_carry_one_edge_each()
     {
         using var f = Touchy(out var zi);
         zi.isAI = true;
@@ -230,7 +230,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void TouchModeFireButtonHoldsFire1AndKeepsTheLookStickOff()
+    public void Touch_mode_fire_button_holds_fire1_and_keeps_the_look_stick_off()
     {
         using var f = new PlayerFixture("map1", 0);
         Input.TouchMode = true;
@@ -251,7 +251,7 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void DesktopInputAddsToTheStoredValuesUnlessTouchIsOn()
+    public void Desktop_input_adds_to_the_stored_values_unless_touch_is_on()
     {
         using var f = Touchy(out var zi);
         Sim.Press(Key.G);

@@ -14,7 +14,7 @@ public class PlayerMovementTests
     static SimulatedInput Sim => Input.Simulate;
 
     [Fact]
-    public void NoInputStopsAnyInputMovesAtFullMagnitude()
+    public void No_input_stops_any_input_moves_at_full_magnitude()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Frame(5);
@@ -31,7 +31,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void TheAnimationCarriesTheBodyAndAWallStopsIt()
+    public void The_animation_carries_the_body_and_a_wall_stops_it()
     {
         using var f = new PlayerFixture("map1", 1, () => Box("Wall", new Vector3(0, 1.5f, 4.2f), new Vector3(6, 3, 0.4f))).Spawn();
         Sim.Press(Key.W);
@@ -52,8 +52,27 @@ public class PlayerMovementTests
     [InlineData(2.5f, 1f, -1f)]    // at most one full step
     [InlineData(0.7f, 0.1f, 0f)]   // walking too slowly sideways: no pull
     [InlineData(0.7f, 0.5f, -0.35f)]
-    public void LaneCorrectionPullsTowardTheLane(float depth, float horizontal, float expected) =>
+    public void Lane_correction_pulls_toward_the_lane(float depth, float horizontal, float expected) =>
         Assert.Equal(expected, PlayerMovement.LaneCorrection(depth, horizontal), 4);
+
+    [Theory]
+    [InlineData(0.8f, Key.D)]
+    [InlineData(-0.8f, Key.A)]
+    public void Side_view_lane_correction_reaches_the_animators_vertical_and_brings_the_body_back(float depth, Key key)
+    {
+        using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
+        Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
+        f.Pm.animatorObj.LocalPosition = new Vector3(0, 0.02f, depth);
+        Sim.Press(key);
+        f.Frame(15);
+        // Only sideways input: the pull toward the lane is all of the animator's forward value.
+        Assert.Equal(0f, f.Pm.vertical);
+        Assert.Equal(-MathF.Sign(depth), MathF.Sign(f.Pm.anim!.GetFloat("Vertical")));
+        Assert.True(MathF.Abs(f.Pm.anim.GetFloat("Vertical")) > 0.15f, $"Vertical {f.Pm.anim.GetFloat("Vertical")}");
+        f.Frame(60);
+        Assert.True(MathF.Abs(f.Pm.animatorObj.LocalPosition.Z) < 0.6f, $"back toward the lane, at {f.Pm.animatorObj.LocalPosition.Z}");
+        Sim.Release(key);
+    }
 
     [Theory]
     [InlineData(4f, Key.W, 0f)]   // beyond the far limit: no further away
@@ -61,7 +80,7 @@ public class PlayerMovementTests
     [InlineData(-4f, Key.S, 0f)]
     [InlineData(-4f, Key.W, 1f)]
     [InlineData(2f, Key.W, 1f)]   // inside the lane: free
-    public void SideViewLaneLimitsBeyondThreeMetres(float depth, Key key, float expectedSign)
+    public void Side_view_lane_limits_beyond_three_metres(float depth, Key key, float expectedSign)
     {
         using var f = new PlayerFixture("map1", 0).Spawn(new Vector3(0, 0, 0));
         Assert.Equal(PlayerMovement.CamType.side, f.Pm.camType);
@@ -74,7 +93,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void GrenadeThrowSpendsOneStoredGrenadeAndIgnoresPressesMeanwhile()
+    public void Grenade_throw_spends_one_stored_grenade_and_ignores_presses_meanwhile()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 2);
@@ -108,7 +127,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void NoGrenadesNoThrow()
+    public void No_grenades_no_throw()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 0);
@@ -121,7 +140,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void RemoteCopysThrowLeavesThisDevicesStockAlone()
+    public void Remote_copys_throw_leaves_this_devices_stock_alone()
     {
         using var f = new PlayerFixture("map1", 1);
         Prefs.SetInt("grenadesBought", 3);
@@ -136,7 +155,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void ASideViewSprintRunsAlongTheLane()
+    public void A_side_view_sprint_runs_along_the_lane()
     {
         using var f = new PlayerFixture("map1", 0).Spawn();
         var start = f.Pm.animatorObj.Position;
@@ -153,7 +172,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void SprintStartsOnlyWhileMoving()
+    public void Sprint_starts_only_while_moving()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         Sim.Press(Key.LeftShift);
@@ -181,7 +200,7 @@ public class PlayerMovementTests
     [InlineData(1, 100000f)]
     [InlineData(1, -100000f)]
     [InlineData(0, 100000f)]
-    public void PitchIsCutToFortyFiveDegrees(int sector, float mouseY)
+    public void Pitch_is_cut_to_forty_five_degrees(int sector, float mouseY)
     {
         using var f = new PlayerFixture("map1", sector).Spawn();
         Sim.MoveMouse(new Vector2(0, mouseY));
@@ -191,7 +210,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void FallingOffStartsTheFallAndLandingEndsIt()
+    public void Falling_off_starts_the_fall_and_landing_ends_it()
     {
         using var f = new PlayerFixture("map1", 1).Spawn(new Vector3(0, 4, 0));
         Assert.True(f.Pm.isFallingTrig);
@@ -204,7 +223,7 @@ public class PlayerMovementTests
     }
 
     [Fact]
-    public void StandingOnTheGroundIsNotFalling()
+    public void Standing_on_the_ground_is_not_falling()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         f.Frame(30);
@@ -215,7 +234,7 @@ public class PlayerMovementTests
     [Theory]
     [InlineData(50f, true)]
     [InlineData(0f, false)]
-    public void HitReactionTurnsToTheAttackerAndKicksBackWhileAlive(float health, bool kicks)
+    public void Hit_reaction_turns_to_the_attacker_and_kicks_back_while_alive(float health, bool kicks)
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
         var zombie = SceneObject.Create("Zombie", new Vector3(3, 0, 0), Quaternion.Identity);

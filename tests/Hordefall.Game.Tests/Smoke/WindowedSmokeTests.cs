@@ -9,18 +9,11 @@ namespace Hordefall.Game.Tests.Smoke;
 /// </summary>
 public class WindowedSmokeTests(ITestOutputHelper output)
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [Theory]
+    [WindowedTheory]
     [InlineData("", "")]
     [InlineData("--scene map1 --sector 1", "RPC_SpawnCommand: Local Player Joined, mode: offline")]
     public void The_game_draws_its_start_scene_into_a_screenshot(string start, string expectedLine)
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)");
-            return;
-        }
         // The executable is a project reference of this test project, so it is built beside it.
         var dll = Path.Combine(AppContext.BaseDirectory, "Hordefall.dll");
         Assert.True(File.Exists(dll), $"the game's assembly is beside the tests: {dll}");

@@ -16,7 +16,7 @@ public sealed class SoundLibraryTests
     ];
 
     [Fact]
-    public void EveryNameMakesAnAudibleUnclippedClip()
+    public void Every_name_makes_an_audible_unclipped_clip()
     {
         SoundLibrary.RegisterAll();
         Assert.Empty(Required.Except(SoundLibrary.Names));
@@ -34,7 +34,7 @@ public sealed class SoundLibraryTests
     }
 
     [Fact]
-    public void SoundsHaveTheirShapes()
+    public void Sounds_have_their_shapes()
     {
         SoundLibrary.RegisterAll();
         AudioClip Get(string n) => SoundBank.Get(n)!;

@@ -17,6 +17,9 @@ public static class LevelFixtures
 {
     public static readonly Vector3[] SpawnPoints = [new(-4, 0, 2), new(0, 0, 5), new(6, 0, -3)];
 
+    /// <summary>The look direction the test map's spawn manager hands out (not the components' default).</summary>
+    public static readonly Vector3 SpawnForward = Vector3.Normalize(new Vector3(1, 0, -1));
+
     /// <summary>A map scene: a level manager with its zones, and a spawn manager with its spawn points.</summary>
     public static void RegisterMap(string name, int zones = 3)
     {
@@ -33,7 +36,7 @@ public static class LevelFixtures
                 MeshRenderer.Add(p, PrimitiveShape.Cube, Color.Red);
             }
             spawn.AddComponent<NetView>(v => v.SceneViewId = 1);
-            spawn.AddComponent<PlayerSpawn>();
+            spawn.AddComponent<PlayerSpawn>(s => s.fwdVector = SpawnForward);
         });
     }
 

@@ -57,7 +57,12 @@ public static class MainMenuScene
 
         // The shop's weapon stand rides with the camera, so the character select never moves it away.
         var stand = new SceneObject("WeaponStand", cam.Transform);
-        stand.Transform.LocalPosition = new Vector3(0.95f, -0.05f, 1.6f);
+        stand.Transform.LocalPosition = new Vector3(0.62f, -0.02f, 1.25f);
+        stand.Transform.LocalScale = new Vector3(0.9f);
+        var standLight = new SceneObject("StandLight", cam.Transform);
+        standLight.Transform.LocalPosition = new Vector3(0.3f, 0.6f, 0.4f);
+        standLight.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.92f, 0.8f); l.Intensity = 2.5f; l.Range = 4f; });
+        standLight.SetActive(false);
         var wrecord = new Constants.WeaponsClass();
         var weaponModels = new SceneObject?[wrecord.wConf.Length];
         for (int i = 0; i < wrecord.wConf.Length; i++)
@@ -72,10 +77,11 @@ public static class MainMenuScene
         var canvas = UiBuild.Canvas("MenuCanvas");
         var root = canvas.Transform;
         // A shade over the 3D yard on the left, where the screens sit.
-        var shade = UiBuild.Image("Shade", root, Left, Vector2.Zero, new Vector2(760, 720), new Color(0f, 0f, 0f, 0.45f));
+        var shade = UiBuild.Image("Shade", root, Left, Vector2.Zero, new Vector2(900, 720), Color.White);
+        shade.Texture = Texture.Generate(64, 4, (x, _) => new Color(0f, 0f, 0f, 0.62f * Math.Clamp(1.25f - x * 1.25f, 0f, 1f)));
         shade.RectTransform.AnchorMin = new Vector2(0f, 0f);
         shade.RectTransform.AnchorMax = new Vector2(0f, 1f);
-        shade.RectTransform.SizeDelta = new Vector2(760, 0);
+        shade.RectTransform.SizeDelta = new Vector2(900, 0);
         shade.RaycastTarget = false;
 
         var menuObject = new SceneObject("MainMenu");
@@ -153,6 +159,7 @@ public static class MainMenuScene
             f.loadingScreen = loading;
             f.classModels = classRoot;
             f.weaponStand = stand;
+            f.standLight = standLight;
             f.selectTitle = menuRefs.SelectTitle;
             f.focusFrame = frame;
         });
@@ -272,14 +279,14 @@ public static class MainMenuScene
             tabs.Add(tab);
             tab.OnClick.AddListener(() => chooser.SelectMap(index));
 
-            var panel = UiBuild.Element("Panel_" + map, t, TopLeft, new Vector2(24, -136), new Vector2(652, 340)).SceneObject;
+            var panel = UiBuild.Element("Panel_" + map, t, TopLeft, new Vector2(24, -158), new Vector2(652, 330)).SceneObject;
             var pt = panel.Transform;
             Label("MapName", pt, TopLeft, new Vector2(0, 0), new Vector2(652, 36), caption, 28);
             Label("Blurb", pt, TopLeft, new Vector2(0, -38), new Vector2(652, 50), blurb, 18, TextAnchor.UpperLeft, Muted).Wrap = true;
             var buttons = new List<Button>();
             for (int s = 0; s < sectors; s++)
             {
-                var b = Button($"Sector_{map}_{s}", pt, TopLeft, new Vector2(0, -100 - s * 78), new Vector2(652, 68), "", fontSize: 24);
+                var b = Button($"Sector_{map}_{s}", pt, TopLeft, new Vector2(0, -92 - s * 76), new Vector2(652, 66), "", fontSize: 24);
                 var text = Caption(b);
                 text.Content = "SECTOR " + (s + 1);
                 text.Alignment = TextAnchor.MiddleLeft;
@@ -334,7 +341,7 @@ public static class MainMenuScene
         Label("FragsCaption", data.Transform, TopLeft, new Vector2(0, -92), new Vector2(200, 28), "FRAGS NEEDED", 18, color: Muted);
         var need = Label("AvatarFragsNeeded", data.Transform, TopLeft, new Vector2(200, -92), new Vector2(200, 28), "0", 22, color: Gold);
         var active = Label("AvatarActive", data.Transform, TopLeft, new Vector2(0, -132), new Vector2(470, 32), "READY TO FIGHT", 24, color: new Color(0.45f, 0.9f, 0.5f));
-        var inactive = Label("AvatarInactive", data.Transform, TopLeft, new Vector2(0, -132), new Vector2(470, 32), "LOCKED", 24, color: Accent);
+        var inactive = Label("AvatarInactive", data.Transform, TopLeft, new Vector2(0, -132), new Vector2(470, 32), "CLASS LOCKED", 24, color: Accent);
         var reason = Label("LockReason", data.Transform, TopLeft, new Vector2(0, -168), new Vector2(470, 50), "", 18, TextAnchor.UpperLeft, Gold);
 
         var prev = Button("Btn_PrevClass", t, TopLeft, new Vector2(24, -350), new Vector2(150, 54), "< PREV", fontSize: 22);
@@ -387,7 +394,7 @@ public static class MainMenuScene
             int i = order[k];
             var row = record.wConf[i];
             int col = k % 5, line = k / 5;
-            var card = Button("Weapon_" + row.name, t, TopLeft, new Vector2(24 + col * 144, -70 - line * 176), new Vector2(134, 166), "", fontSize: 16);
+            var card = Button("Weapon_" + row.name, t, TopLeft, new Vector2(24 + col * 144, -70 - line * 176), new Vector2(134, 166), "", fontSize: 16, fadeLabels: false);
             var selector = UiBuild.Image("Selector", card.Transform, Center, Vector2.Zero, new Vector2(134, 166), new Color(1f, 0.8f, 0.3f, 0.12f));
             selector.RectTransform.Stretch();
             selector.RaycastTarget = false;
@@ -480,7 +487,8 @@ public static class MainMenuScene
         var stay = Button("Btn_QuitCancel", box.Transform, Bottom, new Vector2(120, 28), new Vector2(200, 56), "STAY", fontSize: 24);
         refs.On(quit, (m, _) => m.QuitGame());
         refs.On(stay, (_, f) => f.Back());
-        dim.SceneObject.SetActive(false);
+        // A popup: it hides itself when it wakes and fades in and out.
+        dim.SceneObject.AddComponent<Corvel.Popup>(p => { p.animContainer = box.RectTransform; p.animDuration = 0.2f; p.animCurve = AnimationCurve.Smooth((0f, 0.6f), (0.7f, 1.05f), (1f, 1f)); });
         return dim.SceneObject;
     }
 }

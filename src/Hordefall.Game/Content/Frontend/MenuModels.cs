@@ -24,8 +24,27 @@ public static class MenuModels
     /// <summary>The not-chosen models breathe at rest.</summary>
     public static AnimatorController IdleController => idle ??= Single("MenuIdle", Clips.Idle);
 
-    /// <summary>The chosen model stands ready with its weapon up.</summary>
-    public static AnimatorController SelectedController => selected ??= Single("MenuSelected", Clips.AimStraight);
+    /// <summary>The chosen model squares up: feet apart, fists low, chest out, a slow sway.</summary>
+    public static AnimatorController SelectedController => selected ??= Single("MenuSelected", Ready);
+
+    static readonly AnimationClip Ready = new("MenuReady", 2.4f, true, (t, p) =>
+    {
+        float sway = MathF.Sin(t * MathF.PI * 2f);
+        p.HipsOffset = new Vector3(0f, -0.04f + sway * 0.005f, 0f);
+        p.Set(HumanBone.Spine, -3f + sway, sway * 3f);
+        p.Set(HumanBone.Chest, -4f, sway * 2f);
+        p.Set(HumanBone.Head, 4f, -sway * 4f);
+        p.Set(HumanBone.LeftUpperLeg, -8f, 0f, -12f);
+        p.Set(HumanBone.RightUpperLeg, -8f, 0f, 12f);
+        p.Set(HumanBone.LeftLowerLeg, 14f);
+        p.Set(HumanBone.RightLowerLeg, 14f);
+        p.Set(HumanBone.LeftFoot, -6f);
+        p.Set(HumanBone.RightFoot, -6f);
+        p.Set(HumanBone.LeftUpperArm, -10f, 0f, -22f);
+        p.Set(HumanBone.RightUpperArm, -10f, 0f, 22f);
+        p.Set(HumanBone.LeftLowerArm, -70f);
+        p.Set(HumanBone.RightLowerArm, -70f);
+    });
 
     static AnimatorController Single(string name, AnimationClip clip)
     {
@@ -97,8 +116,8 @@ public static class MenuModels
     public static SceneObject BuildWeapon(string name, Transform parent)
     {
         var root = new SceneObject("WeaponModel_" + name, parent);
-        var metal = new Color(0.2f, 0.21f, 0.23f);
-        var dark = new Color(0.1f, 0.1f, 0.11f);
+        var metal = new Color(0.42f, 0.44f, 0.48f);
+        var dark = new Color(0.22f, 0.22f, 0.25f);
         var wood = new Color(0.4f, 0.25f, 0.13f);
         var tank = new Color(0.7f, 0.25f, 0.12f);
         void Box(Vector3 pos, Vector3 size, Color c)

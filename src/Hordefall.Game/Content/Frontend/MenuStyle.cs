@@ -36,7 +36,7 @@ public static class MenuStyle
 
     /// <summary>A menu button: dark at rest, red under the pointer, darker red while pressed.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption,
-        Action? onClick = null, float fontSize = 24, Color? normal = null)
+        Action? onClick = null, float fontSize = 24, Color? normal = null, bool fadeLabels = true)
     {
         var b = UiBuild.Button(name, parent, anchor, position, size, caption, onClick, Color.White, fontSize);
         b.NormalColor = normal ?? ButtonNormal;
@@ -49,7 +49,7 @@ public static class MenuStyle
         strip.RectTransform.AnchorMax = new Vector2(0f, 1f);
         strip.RectTransform.SizeDelta = new Vector2(4f, 0f);
         strip.RaycastTarget = false;
-        b.SceneObject.AddComponent<Hordefall.Game.Frontend.InteractableButton>();
+        if (fadeLabels) b.SceneObject.AddComponent<Hordefall.Game.Frontend.InteractableButton>();
         return b;
     }
 

@@ -8,6 +8,7 @@ namespace Hordefall.Game.Content.Maps;
 /// <summary>
 /// Building blocks of the map scenes: primitives with colliders, and props made of them
 /// (buildings, cars, barricades, fences, lamps, trees). Every solid block gets a box collider on "Default".
+/// Their renderers are static scenery (they never move), which the renderer merges into large meshes.
 /// </summary>
 internal static class MapKit
 {
@@ -45,7 +46,7 @@ internal static class MapKit
         o.Transform.LocalPosition = center;
         o.Transform.LocalRotation = MathUtil.Euler(pitch, yaw, roll);
         o.Transform.LocalScale = size;
-        MeshRenderer.Add(o, PrimitiveShape.Cube, color);
+        MeshRenderer.Add(o, PrimitiveShape.Cube, color).Static = true;
         if (solid) o.AddComponent<BoxCollider>();
         return o;
     }
@@ -56,7 +57,7 @@ internal static class MapKit
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = basePoint + new Vector3(0, height / 2f, 0);
         o.Transform.LocalScale = new Vector3(diameter, height, diameter);
-        MeshRenderer.Add(o, PrimitiveShape.Cylinder, color);
+        MeshRenderer.Add(o, PrimitiveShape.Cylinder, color).Static = true;
         if (solid) o.AddComponent<BoxCollider>();
         return o;
     }
@@ -66,7 +67,7 @@ internal static class MapKit
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = center;
         o.Transform.LocalScale = new Vector3(diameter);
-        MeshRenderer.Add(o, PrimitiveShape.Sphere, color);
+        MeshRenderer.Add(o, PrimitiveShape.Sphere, color).Static = true;
         if (solid) o.AddComponent<SphereCollider>();
         return o;
     }
@@ -75,9 +76,12 @@ internal static class MapKit
     public static SceneObject Ground(Transform parent, string name, Vector3 center, Vector2 size, Color color) =>
         Box(parent, name, new Vector3(center.X, -0.25f, center.Z), new Vector3(size.X, 0.5f, size.Y), color);
 
-    /// <summary>A painted strip lying on the ground (no collider).</summary>
+    /// <summary>
+    /// A painted strip lying on the ground (no collider); center.Y lifts it onto what it is painted on
+    /// (a few millimetres over another strip, so the two do not fight over the same depth).
+    /// </summary>
     public static SceneObject Decal(Transform parent, string name, Vector3 center, Vector2 size, Color color, float yaw = 0f) =>
-        Box(parent, name, new Vector3(center.X, 0.01f, center.Z), new Vector3(size.X, 0.02f, size.Y), color, solid: false, yaw: yaw);
+        Box(parent, name, new Vector3(center.X, 0.01f + center.Y, center.Z), new Vector3(size.X, 0.02f, size.Y), color, solid: false, yaw: yaw);
 
     /// <summary>A block building with window rows, a roof rim and a door on its front (-Z local) face.</summary>
     public static SceneObject Building(Transform parent, string name, Vector3 position, Vector3 size, Color wall, float yaw = 0f, bool litWindows = false)
@@ -136,7 +140,7 @@ internal static class MapKit
             w.Transform.LocalPosition = new Vector3(x, 0.36f, z);
             w.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
             w.Transform.LocalScale = new Vector3(0.72f, 0.25f, 0.72f);
-            MeshRenderer.Add(w, PrimitiveShape.Cylinder, new Color(0.08f, 0.08f, 0.08f));
+            MeshRenderer.Add(w, PrimitiveShape.Cylinder, new Color(0.08f, 0.08f, 0.08f)).Static = true;
         }
         return g;
     }

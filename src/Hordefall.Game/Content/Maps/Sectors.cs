@@ -99,7 +99,7 @@ internal static class Sectors
         Lane(s, 140f, Shade(Concrete, 0.85f), Asphalt, new Color(0.45f, 0.47f, 0.5f));
         var z = s.T;
         Decal(z, "Sidewalk", new Vector3(0, 0, 5f), new Vector2(140f, 3f), Concrete);
-        for (float x = -60f; x < 62f; x += 8f) Decal(z, "RoadMark", new Vector3(x, 0, -0.1f), new Vector2(3f, 0.18f), new Color(0.85f, 0.8f, 0.5f));
+        for (float x = -60f; x < 62f; x += 8f) Decal(z, "RoadMark", new Vector3(x, 0.005f, -0.1f), new Vector2(3f, 0.18f), new Color(0.85f, 0.8f, 0.5f));
         var walls = new[] { Brick, Plaster, new Color(0.4f, 0.42f, 0.46f), new Color(0.6f, 0.5f, 0.36f) };
         int n = 0;
         for (float x = -64f; x < 64f; x += 11f)
@@ -275,7 +275,7 @@ internal static class Sectors
         Field(s, new Vector2(70f, 150f), Shade(DryGrass, 0.75f), new Vector3(0, 0, -62f));
         var z = s.T;
         Decal(z, "OldRoad", Vector3.Zero, new Vector2(9f, 150f), new Color(0.2f, 0.2f, 0.2f));
-        for (float zz = -70f; zz < 72f; zz += 9f) Decal(z, "RoadMark", new Vector3(0, 0, zz), new Vector2(0.18f, 3f), new Color(0.7f, 0.66f, 0.45f));
+        for (float zz = -70f; zz < 72f; zz += 9f) Decal(z, "RoadMark", new Vector3(0, 0.005f, zz), new Vector2(0.18f, 3f), new Color(0.7f, 0.66f, 0.45f));
         for (int i = 0; i < 12; i++)
         {
             float zz = -65f + i * 12f;
