@@ -1,3 +1,4 @@
+using Hordefall.Game.Content.Zombies;
 using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Animation;
@@ -177,17 +178,15 @@ static class DemoControllers
 
 sealed class RagdollAfter : Component
 {
-    public ZombieRig Rig = null!;
+    public ZombieBody Rig = null!;
     int frames;
 
     protected internal override void Update()
     {
         if (++frames != 40) return;
         GetComponent<Animator>()!.Enabled = false;
-        Rig.SetRagdoll(true);
-        Rig.Detach(LooseLimb.RightArm, 0);
-        Rig.Detach(LooseLimb.LeftLowerLeg, 0);
-        Rig.Body(ZombiePart.UpTorso).AddForce(new Vector3(0, 2f, 4f), Hordefall.Engine.Physics.ForceMode.VelocityChange);
+        Rig.Ragdoll.GoLimp();
+        Rig.Ragdoll.Bodies[9].AddForce(new Vector3(0, 2f, 4f), Hordefall.Engine.Physics.ForceMode.VelocityChange);
     }
 }
 
@@ -258,7 +257,7 @@ static class AnimationShots
         void Zombie(float x, ZombieLook look, float speed, bool sprint, string? state = null)
         {
             var body = SceneObject.Create("Zombie", new Vector3(x, 0, 2.5f), MathUtil.Euler(0, 90, 0));
-            ZombieRig.Build(body, look);
+            ZombieBody.Build(body, look);
             var a = body.AddComponent<Animator>(a => { a.Controller = zombie; a.ApplyRootMotion = false; });
             a.SetFloat("Speed", speed);
             a.SetBool("Sprint", sprint);
@@ -280,7 +279,7 @@ static class AnimationShots
         var floor = SceneObject.Create("Floor", new Vector3(0, -0.5f, 0), Quaternion.Identity);
         floor.AddComponent<Hordefall.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(60, 1, 60));
         var dead = SceneObject.Create("Ragdoll", new Vector3(7f, 0, 6f), MathUtil.Euler(0, -60, 0));
-        var rig = ZombieRig.Build(dead, ZombieLook.Soldier);
+        var rig = ZombieBody.Build(dead, ZombieLook.Soldier);
         dead.AddComponent<Animator>(a => { a.Controller = zombie; a.ApplyRootMotion = false; }).SetFloat("Speed", 1f);
         dead.AddComponent<RagdollAfter>(r => r.Rig = rig);
         return cam;

@@ -1,3 +1,4 @@
+using Hordefall.Game.Content.Zombies;
 using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Animation;
@@ -117,7 +118,7 @@ public sealed class SimulationBench : IBenchmark
         {
             var body = new SceneObject("Zombie" + i) { Layer = Layers.Enemy };
             body.Transform.Position = new Vector3(rng.NextSingle() * 160 - 80, 0, rng.NextSingle() * 100);
-            ZombieRig.Build(body, (i % 4) switch { 0 => ZombieLook.Man, 1 => ZombieLook.Fat, 2 => ZombieLook.Soldier, _ => ZombieLook.Woman });
+            ZombieBody.Build(body, (i % 4) switch { 0 => ZombieLook.Man, 1 => ZombieLook.Fat, 2 => ZombieLook.Soldier, _ => ZombieLook.Woman });
             var a = body.AddComponent<Animator>(x => x.Controller = zombie);
             a.SetFloat("Speed", 1f);
             var agent = body.AddComponent<NavAgent>(n => { n.Speed = 1.2f; n.Radius = 0.4f; });

@@ -9,6 +9,7 @@ public static class GameSetup
     {
         Content.InputBindings.Register();
         Content.Sounds.SoundLibrary.RegisterAll();
+        Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
         Diagnostics.GameReport.Install();
     }

@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal PhysicsWorld? world;
     internal List<Collider>? ignoredWith;
+    internal QueryShape? query;
 
     /// <summary>Reports overlaps (enter, stay, exit) instead of colliding.</summary>
     public bool IsTrigger
@@ -96,6 +97,7 @@ public abstract class Collider : Component
     {
         hit = default;
         if (!PhysicsWorld.ValidRay(origin, ref direction, ref maxDistance)) return false;
+        if (query != null) return PhysicsWorld.RaycastQueryShape(this, origin, direction, maxDistance, out hit);
         bool found = false;
         float best = maxDistance;
         foreach (var s in shapes)

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         if (disposed || c.body != null || c.IsDestroyed) return;
         c.world = this;
         pending.Remove(c);
+        if (TryAddQueryShape(c)) return;
         var rb = UsableRigidbody(c);
         PhysicsBody b;
         if (c is CharacterMover mover)
@@ -44,6 +45,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         pending.Remove(c);
+        if (RemoveQueryShape(c)) return;
         var b = c.body;
         if (b == null) return;
         DetachShapes(c);
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || rb.body != null || rb.IsDestroyed) return;
         rb.world = this;
+        if (rb.Dormant) { AddDormant(rb); return; }
         var b = CreateBody(rb.Transform, rb, null);
         rb.body = b;
         moving.Add(b);
@@ -94,6 +97,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        if (RemoveDormant(rb)) return;
         var b = rb.body;
         if (b == null) return;
         foreach (var j in joints) if (j.Involves(rb)) j.TearDown();
@@ -163,7 +167,7 @@ public sealed partial class PhysicsWorld
     PhysicsBody CreateBody(Transform t, Rigidbody? rb, CharacterMover? mover)
     {
         var b = new PhysicsBody { T = t, Rigidbody = rb, Mover = mover };
-        b.J = world.CreateRigidBody();
+        b.J = rb != null && bodyPool.Count > 0 ? bodyPool.Pop() : world.CreateRigidBody();
         b.J.Tag = b;
         b.J.Damping = (0f, 0f);
         int depth = 0;
@@ -203,7 +207,7 @@ public sealed partial class PhysicsWorld
         b.Removed = true;
         dirty.Remove(b);
         foreach (var c in b.Colliders) DetachShapes(c);
-        if (!world.IsDisposed && b.J.IsValid) world.Remove(b.J);
+        if (!world.IsDisposed && b.J.IsValid && !PoolBody(b)) world.Remove(b.J);
     }
 
     void MarkDirty(PhysicsBody b)

@@ -59,9 +59,10 @@ public sealed partial class PhysicsWorld
         hit = default;
         Flush();
         SetQuery(mask, qt, ignore);
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
-        if (lambda > maxDistance || !TryOwner(proxy, out var c)) return false;
+        if (!world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)
+            || lambda > maxDistance || !TryOwner(proxy, out var c)) return RaycastQueryShapes(origin, dir, maxDistance, ref hit);
         hit = new RaycastHit(origin + dir * lambda, V(normal), lambda, c);
+        RaycastQueryShapes(origin, dir, lambda, ref hit);
         return true;
     }
 
@@ -83,6 +84,7 @@ public sealed partial class PhysicsWorld
             if (existing < 0) results.Add(h);
             else if (results[existing].Distance > lambda) results[existing] = h;
         }
+        RaycastAllQueryShapes(origin, dir, maxDistance, results);
         results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
 
@@ -104,6 +106,7 @@ public sealed partial class PhysicsWorld
             var rel = s.RigidBody.Position - c;
             if (NarrowPhase.Overlap(sphere, s, ori, rel)) results.Add(col);
         }
+        OverlapSphereQueryShapes(center, radius, results);
     }
 
     internal bool Sweep(bool capsule, float radius, float halfLength, Quaternion orientation, Vector3 center, Vector3 dir, float maxDistance,
@@ -119,12 +122,14 @@ public sealed partial class PhysicsWorld
         bool found = capsule
             ? world.DynamicTree.SweepCastCapsule(radius, halfLength, ori, pos, d, maxDistance, sweepPre, sweepPost, out var proxy, out var pA, out var pB, out var normal, out float lambda)
             : world.DynamicTree.SweepCastSphere(radius, pos, d, maxDistance, sweepPre, sweepPost, out proxy, out pA, out pB, out normal, out lambda);
-        if (!found || lambda > maxDistance || !TryOwner(proxy, out var c)) return false;
+        if (!found || lambda > maxDistance || !TryOwner(proxy, out var c))
+            return !capsule && SphereCastQueryShapes(radius, center, dir, maxDistance, ref hit, ref pointOnShape);
         var n = -V(normal);
         float nl = n.Length();
         n = nl > 1e-6f ? n / nl : -dir;
         pointOnShape = V(pA);
         hit = new RaycastHit(V(pA) + dir * lambda, n, lambda, c);
+        if (!capsule) SphereCastQueryShapes(radius, center, dir, lambda, ref hit, ref pointOnShape);
         return true;
     }
 

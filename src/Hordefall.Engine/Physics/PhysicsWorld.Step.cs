@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
         DeliverContacts();
         long e1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DeliverTriggers();
+        DeliverQueryShapeTriggers();
         long e2 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProfileWriteback += (e0 - s0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - LastSolverMilliseconds;
         ProfileContacts += (e1 - e0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

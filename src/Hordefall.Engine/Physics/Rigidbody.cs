@@ -41,13 +41,14 @@ public enum RigidbodyConstraints
 public sealed class Rigidbody : Component
 {
     float mass = 1f, drag, angularDrag = 0.05f, maxAngularVelocity = 7f;
-    bool isKinematic, useGravity = true;
+    bool isKinematic, useGravity = true, dormant;
     Vector3 velocity, angularVelocity;
     Vector3? centerOfMass;
     RigidbodyConstraints constraints;
     internal PhysicsBody? body;
     internal PhysicsWorld? world;
     internal int jointCount;
+    internal bool dormantIn;
     internal Vector3? moveTarget;
     internal Quaternion? rotateTarget;
 
@@ -70,6 +71,18 @@ public sealed class Rigidbody : Component
     {
         get => isKinematic;
         set { if (isKinematic == value) return; isKinematic = value; world?.MotionChanged(this); }
+    }
+
+    /// <summary>
+    /// A dormant body takes no part in the simulation and costs the world nothing per step: its
+    /// colliders stay as query-only shapes that follow their transforms (rays, overlaps, sweeps of
+    /// spheres and triggers still find them). Clearing it puts the body into the world, kinematic or
+    /// dynamic as <see cref="IsKinematic"/> says (bodies come from the world's pool).
+    /// </summary>
+    public bool Dormant
+    {
+        get => dormant;
+        set { if (dormant == value) return; dormant = value; world?.DormancyChanged(this); }
     }
 
     public bool UseGravity

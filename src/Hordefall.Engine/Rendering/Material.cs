@@ -16,6 +16,8 @@ public sealed class Material
     Texture? texture;
     bool unlit, transparent;
     Vector2 textureScale = Vector2.One;
+    float blood;
+    Color bloodColor = new(0.36f, 0.03f, 0.02f, 1f);
     MaterialKey? key;
 
     public Material() { }
@@ -34,9 +36,17 @@ public sealed class Material
     /// <summary>Texture repeats across the surface (2, 2 tiles it twice each way).</summary>
     public Vector2 TextureScale { get => textureScale; set { textureScale = value; Changed(); } }
 
+    /// <summary>How much of <see cref="BloodColor"/> covers the surface (0 none, 1 all); blended into the base colour.</summary>
+    public float Blood { get => blood; set { blood = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; Changed(); } }
+
+    /// <summary>The colour that <see cref="Blood"/> blends in (alpha unused).</summary>
+    public Color BloodColor { get => bloodColor; set { bloodColor = value; Changed(); } }
+
     public Material Clone() => new()
     {
         color = color,
+        blood = blood,
+        bloodColor = bloodColor,
         emission = emission,
         texture = texture,
         unlit = unlit,
@@ -44,7 +54,10 @@ public sealed class Material
         textureScale = textureScale,
     };
 
-    internal MaterialKey Key => key ??= new MaterialKey(color, emission, texture, unlit, transparent, textureScale);
+    internal MaterialKey Key => key ??= new MaterialKey(blood > 0f ? Blended() : color, emission, texture, unlit, transparent, textureScale);
+
+    Color Blended() => new(color.r + (bloodColor.r - color.r) * blood, color.g + (bloodColor.g - color.g) * blood,
+        color.b + (bloodColor.b - color.b) * blood, color.a);
 
     /// <summary>Counts the changes of this material (merged static scenery notices its members' changes by it).</summary>
     internal int Version { get; private set; }

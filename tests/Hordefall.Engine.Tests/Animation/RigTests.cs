@@ -29,38 +29,4 @@ public class RigTests
         Assert.InRange(heights[1], 1.72f, 1.88f);
         Assert.True(heights[0] < heights[1] && heights[1] < heights[2]);
     }
-
-    [Fact]
-    public void A_zombie_rig_falls_as_a_ragdoll_and_its_limbs_come_off()
-    {
-        using var host = new TestHost(configure: o => o.FixedFrameTime = 1f / 50f);
-        var body = new SceneObject("ZBody");
-        var rig = ZombieRig.Build(body, ZombieLook.Man with { PartLayer = 4, PartTag = "Enemy" });
-        host.Frame();
-        Assert.Equal(16, rig.Bodies.Count);
-        Assert.All(rig.Bodies, b => Assert.True(b.IsKinematic));
-        Assert.Equal("hips", rig.Bone(ZombiePart.Hips).Name);
-        Assert.Equal((4, "Enemy"), (rig.Bone(ZombiePart.Head).SceneObject.Layer, rig.Bone(ZombiePart.Head).SceneObject.Tag));
-        float hipsY = rig.Bone(ZombiePart.Hips).Position.Y;
-        host.Frame(25);
-        Assert.Equal(hipsY, rig.Bone(ZombiePart.Hips).Position.Y, 3);
-
-        var hand = rig.Detach(LooseLimb.LeftHand, 0)!;
-        Assert.NotNull(hand);
-        Assert.False(hand.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.Null(rig.Detach(LooseLimb.LeftHand, 0));
-        var arm = rig.Detach(LooseLimb.LeftArm, 0);
-        Assert.NotNull(arm); // the arm can still go after its hand
-        Assert.Equal(0, arm!.Transform.Find("leftPalm")!.ChildCount);
-        Assert.All(rig.Pieces.On(rig.Bone(ZombiePart.LeftShoulder)), p => Assert.False(p.Renderer.SceneObject.ActiveSelf));
-
-        rig.SetRagdoll(true);
-        var start = hand.Transform.Position.Y;
-        host.Frame(50);
-        Assert.True(rig.Bone(ZombiePart.Hips).Position.Y < hipsY - 1f, "the ragdoll falls");
-        Assert.True(hand.Transform.Position.Y < start - 1f, "the loose hand falls");
-        // The joints hold: every connected bone stays at its parent's joint.
-        foreach (var j in rig.Joints)
-            Assert.InRange(j.AnchorError, 0f, 0.05f);
-    }
 }

@@ -12,12 +12,6 @@ namespace Hordefall.Game.Tests.Architecture;
 /// </summary>
 public partial class LayeringTests
 {
-    /// <summary>
-    /// Engine files that still hold game content while it moves to the game; each is named exactly.
-    /// The zombie rig's looks and the zombie clips are moving to the game's content with the zombies.
-    /// </summary>
-    static readonly string[] Moving = ["Animation/Rigs/ZombieRig.cs", "Animation/ZombieClips.cs"];
-
     static readonly string[] Libraries = ["Raylib-cs", "Jitter2", "LiteNetLib", "Microsoft.Data.Sqlite", "System.Formats.Nrbf"];
 
     [Fact]
@@ -48,7 +42,6 @@ public partial class LayeringTests
         int files = 0;
         foreach (var (file, text) in Sources("EngineSources/"))
         {
-            if (Moving.Contains(file)) continue;
             files++;
             foreach (var literal in StringLiterals(text))
             {

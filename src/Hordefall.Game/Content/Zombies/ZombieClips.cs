@@ -1,8 +1,9 @@
 using System.Numerics;
+using Hordefall.Engine.Animation;
 using static Hordefall.Engine.Animation.ClipKit;
 using B = Hordefall.Engine.Animation.HumanBone;
 
-namespace Hordefall.Engine.Animation;
+namespace Hordefall.Game.Content.Zombies;
 
 /// <summary>
 /// The procedural clips of a zombie: idle sway, walks (shamble, limp, lurch), run, three attacks, hit

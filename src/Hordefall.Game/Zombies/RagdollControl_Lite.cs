@@ -1,0 +1,122 @@
+using System.Collections;
+using Hordefall.Engine.Animation;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Navigation;
+using Hordefall.Engine.Net;
+using Hordefall.Engine.Physics;
+
+namespace Hordefall.Game.Zombies;
+
+/// <summary>
+/// Turns the animated zombie body into a ragdoll at death, and removes the body some seconds later
+/// (it settles, freezes, sinks a metre and goes), freeing a place in the level's zombie budget.
+/// </summary>
+public class RagdollControl_Lite : Component
+{
+    public bool shotInHead;
+    public bool dead;
+    public Animator? animController;
+    public List<Rigidbody> rgs = new();
+    public NavAgent? nm;
+    /// <summary>The body has been removed (and its place in the budget freed).</summary>
+    public bool removed;
+
+    /// <summary>Seconds before settling starts (1 + 12).</summary>
+    public float removalDelay = 13f;
+
+    bool started;
+
+    protected override void Start() => Begin();
+
+    /// <summary>Collects the bodies (only those active now: loose pieces waiting to be released stay dynamic) and makes them kinematic.</summary>
+    public void Begin()
+    {
+        if (started) return;
+        started = true;
+        nm = GetComponent<NavAgent>();
+        if (nm != null) { nm.UpdatePosition = true; nm.UpdateRotation = true; }
+        shotInHead = false;
+        dead = false;
+        animController = GetComponent<Animator>();
+        rgs = new List<Rigidbody>(GetComponentsInChildren<Rigidbody>());
+        foreach (var rb in rgs)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = true;
+            rb.Dormant = true;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (shotInHead && !dead)
+        {
+            SwitchToRagdoll(true, false);
+            dead = true;
+        }
+    }
+
+    public void SwitchToRagdoll(bool state, bool kicked)
+    {
+        if (!state) return;
+        if (!started) Begin();
+        if (animController != null) animController.Enabled = false;
+        var carry = System.Numerics.Vector3.Zero;
+        if (nm != null)
+        {
+            carry = nm.Velocity;
+            if (nm.IsOnNavMesh) nm.IsStopped = true;
+            nm.Enabled = false;
+        }
+        foreach (var rb in rgs)
+        {
+            if (!rb.IsAlive()) continue;
+            if (rb.Dormant) rb.Velocity = carry;
+            rb.UseGravity = true;
+            rb.IsKinematic = false;
+            rb.Dormant = false;
+            foreach (var j in rb.GetComponents<Joint>())
+                if (!j.IsBroken && !j.Enabled) j.Enabled = true;
+        }
+        ZombieCounters.RagdollsAlive++;
+        if (!kicked) StartRoutine(DestroyGarbage());
+    }
+
+    IEnumerator DestroyGarbage()
+    {
+        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(MathF.Max(0f, removalDelay - 1f));
+        int budget = 500;
+        bool allAsleep = false;
+        while (!allAsleep && budget > 0)
+        {
+            allAsleep = true;
+            foreach (var rb in rgs)
+            {
+                if (budget <= 0) break;
+                budget--;
+                yield return Wait.FixedStep;
+                if (!rb.IsAlive() || !rb.IsSleeping) continue;
+                rb.IsKinematic = true;
+                if (!rb.IsSleeping) allAsleep = false;
+            }
+        }
+        foreach (var rb in rgs)
+            if (rb.IsAlive())
+            {
+                rb.IsKinematic = true;
+                // Frozen bodies leave the simulation; their shapes still answer rays while they sink.
+                rb.Dormant = true;
+            }
+        var root = Transform.Root;
+        for (int i = 0; i < 200; i++)
+        {
+            yield return Wait.FixedStep;
+            root.Position -= new System.Numerics.Vector3(0f, 0.005f, 0f);
+        }
+        removed = true;
+        ZombieCounters.RagdollsAlive--;
+        ZSpawner.zombiesTotalOnScene--;
+        Network.Destroy(root.SceneObject);
+    }
+}
