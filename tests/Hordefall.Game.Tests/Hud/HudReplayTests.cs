@@ -12,7 +12,7 @@ public sealed class HudReplayTests
     public void A_replay_that_taps_ObjectiveClose_plays_on_and_one_that_does_not_stays_held()
     {
         using var run = new SessionRun();
-        run.Write("tap.txt", "# close the briefing once it shows, then stand\nscene map1\n75 tap ObjectiveClose\n240 quit\n");
+        run.Write("tap.txt", "# a first launch: close the controls, then the briefing once it shows, then stand\nscene map1\n75 tap CloseHelp\n80 tap ObjectiveClose\n240 quit\n");
         run.Write("wait.txt", "# never close the briefing\nscene map1\n240 quit\n");
         Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/a --replay {dir}/tap.txt --report {dir}/tap.json")));
         Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/b --replay {dir}/wait.txt --report {dir}/wait.json")));

@@ -14,11 +14,10 @@ public static class HudWindows
 
     public static void Build(HUDProcessing hud, Transform v)
     {
-        // The briefing draws over the first launch's controls window: a newcomer reads it first.
-        BuildHelp(hud, v);
         BuildObjective(hud, v);
         BuildPause(hud, v);
         BuildSettings(hud, v);
+        BuildHelp(hud, v);
         BuildFinish(hud, v);
         BuildFail(hud, v);
     }

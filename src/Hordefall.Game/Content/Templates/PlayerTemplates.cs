@@ -31,6 +31,7 @@ public static class PlayerTemplates
             Templates.Register(n, () => BuildCharacter(n));
         }
         Templates.Register(GrenadeName, BuildGrenade);
+        WeaponTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -110,6 +111,7 @@ public static class PlayerTemplates
             m.SkinGroup1 = [.. rig.SkinGroup1];
             m.SkinGroup2 = [.. rig.SkinGroup2];
         });
+        WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
         return root;
     }
 
