@@ -9,12 +9,11 @@ namespace Hordefall.Engine.Tests.Rendering;
 
 /// <summary>
 /// Draws small scenes in a real window and checks the pictures: multisampling, the lights each
-/// object gets, merged static scenery. Needs a display (CI runs under xvfb-run); without one each
-/// test says so and passes.
+/// object gets, merged static scenery. Needs a display (CI runs under xvfb-run); without one the
+/// tests are reported as skipped.
 /// </summary>
 public class PictureTests(ITestOutputHelper output)
 {
-
     /// <summary>The picture a windowed host draws of the scene after a few frames, as RGB bytes per pixel.</summary>
     internal sealed class Picture
     {
