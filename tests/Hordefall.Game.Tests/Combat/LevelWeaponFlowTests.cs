@@ -29,12 +29,14 @@ public class LevelWeaponFlowTests
         Network.OfflineMode = true;
         Prefs.SetString("locationName", "map1");
         Prefs.SetInt("locationNum", 0);
+        Prefs.SetInt("FirstTimeLaunch", 1);
         Scenes.LoadNow("map1");
         Assert.True(host.Until(() => LevelFixtures.Characters().Length == 1, 120));
         var wm = LevelFixtures.Characters()[0].GetComponent<WeaponManager>()!;
-        host.Frame(90);
-        // The mission briefing holds the level a second in; the player starts it.
-        Press(host, Key.Enter);
+        // The objective window holds the level (and the guns) until it is closed, as a player does.
+        Assert.True(host.Until(() => Hordefall.Game.Hud.HUDProcessing.Current is { objectiveHolding: true }, 300), "no objective window");
+        Hordefall.Game.Hud.HUDProcessing.Current!.CloseObjectives();
+        host.Frame(30);
         return (host, wm);
     }
 
@@ -47,7 +49,7 @@ public class LevelWeaponFlowTests
     }
 
     [Fact]
-    public void WeaponPressesShowEachOfTheThreeSlotsInHandInTurn()
+    public void Weapon_presses_show_each_of_the_three_slots_in_hand_in_turn()
     {
         var (host, wm) = StartMap1(4, 3);
         using (host)
@@ -66,7 +68,7 @@ public class LevelWeaponFlowTests
     }
 
     [Fact]
-    public void HoldingFireTenSecondsSpendsRoundsAndReloads()
+    public void Holding_fire_ten_seconds_spends_rounds_and_reloads()
     {
         var (host, wm) = StartMap1(4);
         using (host)
