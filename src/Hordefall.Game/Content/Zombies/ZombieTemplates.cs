@@ -76,6 +76,13 @@ public static class ZombieTemplates
         var voice = head.SceneObject.AddComponent<AudioSource>(s => { s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f; });
         _ = voice;
 
+        foreach (int palm in new[] { 12, 14 })
+            new SceneObject(palm == 12 ? "AttackTrigger_L" : "AttackTrigger_R", zb.Bone(palm)).AddComponent<ZAttackTrigger>(t =>
+            {
+                t.animObj = animator;
+                t.center = new Vector3(0f, -0.05f, 0f);
+            });
+
         var flame = ZombieEffects.Flame(zb.Bone(9));
         flame.SetActive(false);
 
