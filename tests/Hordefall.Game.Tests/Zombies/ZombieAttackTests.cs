@@ -12,7 +12,7 @@ public class ZombieAttackTests
     sealed class StruckHandler : AttackHandler
     {
         public readonly List<Transform> Strikes = new();
-        public void toGetHit(Transform source) => Strikes.Add(source);
+        public override void toGetHit(Transform? source) { if (source != null) Strikes.Add(source); }
     }
 
     [Fact]
