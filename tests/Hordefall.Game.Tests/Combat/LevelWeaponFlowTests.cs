@@ -49,7 +49,7 @@ public class LevelWeaponFlowTests
     }
 
     [Fact]
-    public void WeaponPressesShowEachOfTheThreeSlotsInHandInTurn()
+    public void Weapon_presses_show_each_of_the_three_slots_in_hand_in_turn()
     {
         var (host, wm) = StartMap1(4, 3);
         using (host)
@@ -68,7 +68,7 @@ public class LevelWeaponFlowTests
     }
 
     [Fact]
-    public void HoldingFireTenSecondsSpendsRoundsAndReloads()
+    public void Holding_fire_ten_seconds_spends_rounds_and_reloads()
     {
         var (host, wm) = StartMap1(4);
         using (host)
