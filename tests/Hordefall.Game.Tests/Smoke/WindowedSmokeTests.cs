@@ -22,14 +22,17 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shots", "shot.png");
-            var (code, text) = Run("dotnet", $"\"{dll}\" {start} --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
+            var (code, text) = Run("dotnet", $"\"{dll}\" {start} --verbose --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
             output.WriteLine(text);
             Assert.True(code == 0, $"exit code {code}\n{text}");
             Assert.True(File.Exists(shot), "the screenshot was written at the given path");
             int colours = PngColours(shot);
             output.WriteLine($"{colours} distinct colours in the screenshot");
             Assert.True(colours > 50, $"the screenshot has only {colours} colours");
-            Assert.Contains(expectedLine, text);
+            // The console shows warnings and errors; every line goes to the log file of the data folder.
+            var logFile = Path.Combine(dir, "hordefall.log");
+            var log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+            Assert.Contains(expectedLine, text + log);
         }
         finally
         {

@@ -31,6 +31,7 @@ public static class PlayerTemplates
             Templates.Register(n, () => BuildCharacter(n));
         }
         Templates.Register(GrenadeName, BuildGrenade);
+        WeaponTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -90,6 +91,8 @@ public static class PlayerTemplates
         dot.Transform.LocalScale = new Vector3(0.25f);
         MeshRenderer.Add(dot, PrimitiveShape.Sphere, new Color(1f, 0.1f, 0.05f)).Material = new Material(new Color(1f, 0.1f, 0.05f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.05f) };
 
+        Hud.CharacterHealthParts.Add(root, body, name);
+
         // Screen: touch sticks, the screen crosshair and the touch buttons.
         var hud = BuildHud(root.Transform, input, out var crosshair2D);
 
@@ -114,6 +117,7 @@ public static class PlayerTemplates
             m.SkinGroup1 = [.. rig.SkinGroup1];
             m.SkinGroup2 = [.. rig.SkinGroup2];
         });
+        WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
         return root;
     }
 
@@ -163,6 +167,7 @@ public static class PlayerTemplates
             UiBuild.Image("Bar", crosshair2D.Transform, new Vector2(0.5f, 0.5f), pos, size, bar).RaycastTarget = false;
 
         BuildTouchButtons(t, input, dpi);
+        Hud.HudLayout.Build(hud);
         return hud;
     }
 
