@@ -12,7 +12,7 @@ namespace Hordefall.Game.Tests.Combat;
 public class WeaponContentTests
 {
     [Fact]
-    public void EveryCharacterCarriesTheTenWeaponsInRecordOrderWithTheirPartsAndSounds()
+    public void Every_character_carries_the_ten_weapons_in_record_order_with_their_parts_and_sounds()
     {
         using var f = new CombatFixture();
         var rows = WeaponsClass.DefaultRows();
@@ -50,7 +50,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void EverySoundAndEffectTheGunsNameExists()
+    public void Every_sound_and_effect_the_guns_name_exists()
     {
         using var f = new CombatFixture().Arm(0, 1, 3, 4, 5, 6, 7, 8, 9);
         SoundLibrary.RegisterAll();

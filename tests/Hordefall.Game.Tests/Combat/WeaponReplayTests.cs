@@ -35,7 +35,7 @@ public class WeaponReplayTests
     static int Slot(JsonObject player, int slot, string field) => player["slots"]![slot]![field]!.GetValue<int>();
 
     [Fact]
-    public void WeaponPressesShowEachSlotInHandInTurn()
+    public void Weapon_presses_show_each_slot_in_hand_in_turn()
     {
         using var run = Run();
         var inHand = new List<string>();
@@ -52,7 +52,7 @@ public class WeaponReplayTests
     }
 
     [Fact]
-    public void HoldingFireTenSecondsSpendsRoundsAndReloads()
+    public void Holding_fire_ten_seconds_spends_rounds_and_reloads()
     {
         using var run = Run();
         var player = Play(run, "fire", "200 down Weapon\n202 up Weapon\n320 down Fire1\n920 up Fire1\n930 quit\n");

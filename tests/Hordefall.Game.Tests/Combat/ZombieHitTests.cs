@@ -20,7 +20,7 @@ public class ZombieHitTests
     }
 
     [Fact]
-    public void RifleShotsAtAZombieGoToItsBodyPartsAndKillIt()
+    public void Rifle_shots_at_a_zombie_go_to_its_body_parts_and_kill_it()
     {
         var (f, zombie) = Range();
         using (f)
@@ -47,7 +47,7 @@ public class ZombieHitTests
     }
 
     [Fact]
-    public void TheHullMakesAZombieItTouchesPlayAFrontalHit()
+    public void The_hull_makes_a_zombie_it_touches_play_a_frontal_hit()
     {
         var (f, zombie) = Range();
         using (f)
