@@ -38,6 +38,7 @@ public static class ZombieTemplates
         ZombieVoices.Register();
         ZombieLineScene.Register();
         ZombieCounters.InstallReport();
+        ZombieSpawnerWiring.Install();
     }
 
     /// <summary>Builds one zombie: root (view, manager), heading compass, animated body with its skeleton, ragdoll and pieces.</summary>
