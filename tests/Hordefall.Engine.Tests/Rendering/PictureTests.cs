@@ -195,7 +195,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void TheVignetteDarkensTheEdgesByTheSquareOfTheDistancePastTheClearMiddle()
+    public void The_vignette_darkens_the_edges_by_the_square_of_the_distance_past_the_clear_middle()
     {
         var p = Picture.Take(() =>
         {
@@ -217,7 +217,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void VertexColoursTintTheMeshesThatHaveThemAndOnlyThose()
+    public void Vertex_colours_tint_the_meshes_that_have_them_and_only_those()
     {
         Vector3 left = default, right = default;
         var p = Picture.Take(() =>
