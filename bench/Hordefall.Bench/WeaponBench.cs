@@ -170,6 +170,10 @@ public sealed class WeaponShots : IBenchmark
         }
         var pm = Scenes.Active.FindComponent<PlayerMovement>()!;
         var wm = pm.GetComponent<WeaponManager>()!;
+        // Close the help and the objective window, which holds the level, as a player does.
+        host.RunUntil(() => HUDProcessing.Current is { objectiveHolding: true }, 120);
+        HUDProcessing.Current?.CloseHelp();
+        HUDProcessing.Current?.CloseObjectives();
         host.RunFrames(90);
         string[] shots = sector == 0 ? ["pistole", "rifle", "shotgun", "sniper"] : ["minigun", "pp90", "desert", "shotgun"];
         foreach (var name in shots)
@@ -181,10 +185,19 @@ public sealed class WeaponShots : IBenchmark
             int fired = gun.shotsFired;
             pm.zInput.updateButton("Fire1", true);
             host.RunUntil(() => gun.shotsFired > fired, 60);
-            host.RunFrames(gun is PP90Shooting ? 20 : 1);
-            string file = $"weapons_{map}_{sector}_{name}.png";
-            render.SaveScreenshot(Path.Combine(outDir, file));
-            if (closeUps)
+            host.RunFrames(gun is PP90Shooting ? 20 : 0);
+            string file = $"weapons_{map}_{sector}.png";
+            if (name is "shotgun" && sector == 0 || name is "minigun")
+            {
+                // Slowed game time: the windowed frame is long, the tracers and flashes short.
+                Clock.TimeScale = 0.04f;
+                int now = gun.shotsFired;
+                host.RunUntil(() => gun.shotsFired > now || gun is not PP90Shooting, 30);
+                render.SaveScreenshot(Path.Combine(outDir, file));
+                host.RunFrames(1);
+                Clock.TimeScale = 1f;
+            }
+            if (closeUps && name is "rifle" or "sniper" or "minigun" or "desert")
             {
                 // Beside the character, looking at the gun in its hands.
                 pm.sfxInProgress = true;
@@ -205,9 +218,9 @@ public sealed class WeaponShots : IBenchmark
             }
             pm.zInput.updateButton("Fire1", false);
             host.RunFrames(40);
-            Console.WriteLine($"  {file}: {gun.shotsFired - fired} shots, hits {gun.ih?.sceneryHits} scenery");
+            Console.WriteLine($"  {name}: {gun.shotsFired - fired} shots, {gun.ih?.sceneryHits} scenery hits, clip {gun.currentAmmo}");
         }
-        Impacts(host, render, pm, wm, outDir, sector == 0 ? ["Walls", "Body", "Ground"] : ["Crate", "Ground"]);
+        Impacts(host, render, pm, wm, outDir, sector == 0 ? ["Walls", "Body"] : ["Crate", "Ground"]);
         Scenes.ResetAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -226,6 +239,9 @@ public sealed class WeaponShots : IBenchmark
             var point = name == "Ground" ? pm.animatorObj.Position + pm.animatorObj.Forward * 6f : target.Transform.Position;
             if (name == "Walls") point.Y = 1.5f;
             var kind = target.GetComponent<MaterialType>()?.TypeOfMaterial.ToString() ?? "none";
+            // A windowed frame here can take a good part of a second: slow the game down so the
+            // screenshot catches the effects a moment after the hits.
+            Clock.TimeScale = 0.04f;
             for (int i = 0; i < 4; i++)
             {
                 gun.aimTarget.Position = point + new Vector3(0.15f * i, 0.1f * (i % 2), 0f);
@@ -233,18 +249,22 @@ public sealed class WeaponShots : IBenchmark
                 gun.ShootCast();
             }
             var hit = gun.rHit;
-            var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : -pm.animatorObj.Forward;
-            var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            // Between the shooter and the hit (the shooter saw it), a little to the side and above.
+            var back = MathUtil.NormalizedOrZero(from - hit.Point);
+            var side = Vector3.Normalize(Vector3.Cross(back, Vector3.UnitY));
             pm.sfxInProgress = true;
             var cam = Camera.Main!.Transform;
-            cam.Position = hit.Point + n * 1.3f + side * 0.6f + (MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ * -0.8f : Vector3.UnitY * 0.25f);
+            cam.Position = hit.Point + back * 1.5f + side * 0.5f + Vector3.UnitY * 0.35f;
             cam.LookAt(hit.Point);
             host.RunFrames(name == "Body" ? 2 : 5);
             string file = $"weapons_impact_{name.ToLowerInvariant()}.png";
             render.SaveScreenshot(Path.Combine(outDir, file));
             host.RunFrames(1);
             pm.sfxInProgress = false;
-            Console.WriteLine($"  {file}: {hit.SceneObject?.Name} ({kind}) at {hit.Point}");
+            Clock.TimeScale = 1f;
+            int particles = Scenes.Active.AllObjects().Where(o => o.Name.StartsWith("Impact_", StringComparison.Ordinal))
+                .SelectMany(o => o.GetComponentsInChildren<ParticleSystem>()).Sum(p => p.ParticleCount);
+            Console.WriteLine($"  {file}: {hit.SceneObject?.Name} ({kind}) at {hit.Point}, {particles} impact particles alive");
         }
     }
 }

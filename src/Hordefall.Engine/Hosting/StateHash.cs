@@ -113,7 +113,8 @@ public static class StateHash
         var views = client.Views;
         if (ids.Length < views.Count) ids = new int[Math.Max(views.Count, ids.Length * 2)];
         int n = 0;
-        foreach (var id in views.Keys) ids[n++] = id;
+        if (views is Dictionary<int, NetView> d) foreach (var id in d.Keys) ids[n++] = id;   // no boxed enumerator
+        else foreach (var id in views.Keys) ids[n++] = id;
         Array.Sort(ids, 0, n);
         var hash = new StateHasher();
         for (int i = 0; i < n; i++)
@@ -125,11 +126,21 @@ public static class StateHash
             hash.Add(view.OwnerActor);
             hash.AddPosition(o.Transform.Position);
             hash.AddRotation(o.Transform.Rotation);
-            foreach (var c in o.GetComponentsInChildren<IStateHashContributor>())
-                c.AddToStateHash(ref hash);
+            AddContributors(o, ref hash);
         }
         hash.Add(n);
         return hash.Value;
+    }
+
+    // Depth first over the active hierarchy, without allocating (the hash may be asked every frame).
+    static void AddContributors(SceneObject o, ref StateHasher hash)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IStateHashContributor c && !components[i].IsDestroyed) c.AddToStateHash(ref hash);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) AddContributors(t.GetChild(i).SceneObject, ref hash);
     }
 
     /// <summary>The hash as the log and the report write it: 16 hex digits.</summary>

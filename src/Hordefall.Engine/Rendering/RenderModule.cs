@@ -293,7 +293,7 @@ public sealed class RenderModule : HostModule
         hasTarget = false;
     }
 
-    void DrawPostEffects(int w, int h)
+    static void DrawPostEffects(int w, int h)
     {
         float vi = Mathf.Clamp01(PostEffects.VignetteIntensity);
         if (vi > 0f) Vignette.Draw(w, h, PostEffects.VignetteColor, vi);

@@ -9,7 +9,7 @@ public sealed class DelayedPlayTests
     static AudioClip Clip(float seconds) => AudioClip.FromFloats("delayed", new float[(int)(seconds * 1000)], 1, 1000);
 
     [Fact]
-    public void PlayDelayedStartsAfterTheDelayInRealTimeAndStopOrPlayReplacesIt()
+    public void Play_delayed_starts_after_the_delay_in_real_time_and_stop_or_play_replaces_it()
     {
         using var t = new TestHost();
         t.Host.AddModule(new AudioModule());

@@ -22,7 +22,7 @@ public class LauncherTests
             RegisterOptions = () => CommandLine.AddOption("--zone", "N", "the zone to start in",
                 validate: v => int.TryParse(v, out _) ? null : "--zone needs a number",
                 check: o => o.Extra.ContainsKey("zone") && o.Scene == null ? "--zone is ignored without --scene" : null),
-            RegisterGame = _ => Scenes.Register("yard", _ => { r.YardBuilds++; new SceneObject("Ground"); }),
+            RegisterGame = host => Scenes.Register("yard", s => { r.YardBuilds++; _ = new SceneObject("Ground"); }),
             Out = r.Out,
             Err = r.Err,
             WindowProbe = () => windowProblem,
@@ -38,6 +38,8 @@ public class LauncherTests
     [InlineData("--headless --data-dir {dir}/afile/sub", 2, "cannot be created or written")]
     [InlineData("--headless --data-dir {dir}/d --screenshot {dir}/afile/shot.png", 1, "--screenshot {dir}/afile/shot.png cannot be written")]
     [InlineData("--headless --data-dir {dir}/d --screenshot {dir}", 1, "it is a folder")]
+    [InlineData("--headless --data-dir {dir}/d --record {dir}/afile/rec.txt", 1, "--record {dir}/afile/rec.txt cannot be written")]
+    [InlineData("--headless --data-dir {dir}/d --report {dir}", 1, "--report {dir} cannot be written: it is a folder")]
     [InlineData("--headless --data-dir {dir}/d --replay {dir}/bad.txt", 2, "bad.txt, line 3: unknown action \"hop\"")]
     [InlineData("--headless --data-dir {dir}/d --replay {dir}/missing.txt", 2, "missing.txt cannot be read")]
     [InlineData("--data-dir {dir}/d --scene yard", 1, "Cannot open the game window: no display here.")]

@@ -76,7 +76,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void MultisamplingBlendsTheEdgesOnlyWhenItIsOn()
+    public void Multisampling_blends_the_edges_only_when_it_is_on()
     {
         static void Build()
         {
@@ -151,7 +151,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void MergedStaticSceneryLooksTheSameAndFollowsAMemberThatMovesAnyway()
+    public void Merged_static_scenery_looks_the_same_and_follows_a_member_that_moves_anyway()
     {
         var first = new Vector3(-8f, 0.6f, 0f);
         var moved = new Vector3(-1f, 0.6f, -5f);
@@ -170,7 +170,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void EachObjectGetsThePointLightsThatReachItEvenWithManyLightsNearerTheEye()
+    public void Each_object_gets_the_point_lights_that_reach_it_even_with_many_lights_nearer_the_eye()
     {
         var target = new Vector3(0, 0.5f, 14f);
         Vector3 screen = default;
@@ -195,7 +195,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void TheVignetteDarkensTheEdgesByTheSquareOfTheDistancePastTheClearMiddle()
+    public void The_vignette_darkens_the_edges_by_the_square_of_the_distance_past_the_clear_middle()
     {
         var p = Picture.Take(() =>
         {
@@ -217,7 +217,7 @@ public class PictureTests(ITestOutputHelper output)
     }
 
     [WindowedFact]
-    public void VertexColoursTintTheMeshesThatHaveThemAndOnlyThose()
+    public void Vertex_colours_tint_the_meshes_that_have_them_and_only_those()
     {
         Vector3 left = default, right = default;
         var p = Picture.Take(() =>

@@ -14,7 +14,7 @@ public class GunTests
     [InlineData(7)]
     [InlineData(3)]
     [InlineData(0)]
-    public void SingleShotGunsSpendTheClipThenReloadOnTheEmptyPull(int row)
+    public void Single_shot_guns_spend_the_clip_then_reload_on_the_empty_pull(int row)
     {
         using var f = new CombatFixture().Arm(row);
         var gun = f.Gun<SingleShotGun>();
@@ -60,7 +60,7 @@ public class GunTests
     }
 
     [Fact]
-    public void AnEmptyPistolWithoutSpareClipsFiresNothingAndBlocksForTheReloadTime()
+    public void An_empty_pistol_without_spare_clips_fires_nothing_and_blocks_for_the_reload_time()
     {
         using var f = new CombatFixture().Arm(7);
         var gun = f.Gun<PistoleShooting>();
@@ -79,7 +79,7 @@ public class GunTests
     }
 
     [Fact]
-    public void TheAutomaticGunFiresAtItsRateEmptiesTheClipAndReloadsOnce()
+    public void The_automatic_gun_fires_at_its_rate_empties_the_clip_and_reloads_once()
     {
         using var f = new CombatFixture().Arm(4);
         var gun = f.Gun<PP90Shooting>();
@@ -109,7 +109,7 @@ public class GunTests
     }
 
     [Fact]
-    public void TheAutomaticGunKeepsItsRateInSlowedGameTimeAndStopsWhileShootingIsForbidden()
+    public void The_automatic_gun_keeps_its_rate_in_slowed_game_time_and_stops_while_shooting_is_forbidden()
     {
         using var f = new CombatFixture().Arm(4);
         var gun = f.Gun<PP90Shooting>();
@@ -132,7 +132,7 @@ public class GunTests
     }
 
     [Fact]
-    public void SwitchingAwayDuringTheAutomaticReloadLeavesAnEmptyClipAndOneSpareClipFewer()
+    public void Switching_away_during_the_automatic_reload_leaves_an_empty_clip_and_one_spare_clip_fewer()
     {
         using var f = new CombatFixture().Arm(4);
         var gun = f.Gun<PP90Shooting>();
@@ -155,7 +155,7 @@ public class GunTests
     [InlineData(4, 0.02f)]
     [InlineData(3, 0.08f)]
     [InlineData(0, 0f)]
-    public void TheSpreadStaysWithinTheGunsPrecision(int row, float precision)
+    public void The_spread_stays_within_the_guns_precision(int row, float precision)
     {
         using var f = new CombatFixture().Arm(row);
         var gun = f.Weapons[0].GetComponent<GunShootingBase>()!;
@@ -180,7 +180,7 @@ public class GunTests
     }
 
     [Fact]
-    public void EveryShotMovesTheLureAMissStillSpendsARound()
+    public void Every_shot_moves_the_lure_a_miss_still_spends_a_round()
     {
         using var f = new CombatFixture().Arm(7);
         var gun = f.Gun<PistoleShooting>();
@@ -199,7 +199,7 @@ public class GunTests
     }
 
     [Fact]
-    public void OnlyTheLocalHumanSpendsRoundsABotFiresForever()
+    public void Only_the_local_human_spends_rounds_a_bot_fires_forever()
     {
         using var f = new CombatFixture().Arm(7);
         f.Input.isAI = true;
@@ -219,7 +219,7 @@ public class GunTests
     }
 
     [Fact]
-    public void PickupsWhileAGunIsInactiveApplyWhenItIsTakenInHand()
+    public void Pickups_while_a_gun_is_inactive_apply_when_it_is_taken_in_hand()
     {
         using var f = new CombatFixture().Arm(7, 4);
         var pistol = f.Gun<PistoleShooting>(0);
@@ -246,7 +246,7 @@ public class GunTests
     }
 
     [Fact]
-    public void TheLastRoundWithoutSpareClipsRaisesTheLootFlagAndARoundLeftClearsIt()
+    public void The_last_round_without_spare_clips_raises_the_loot_flag_and_a_round_left_clears_it()
     {
         using var f = new CombatFixture().Arm(7);
         var gun = f.Gun<PistoleShooting>();
@@ -263,7 +263,7 @@ public class GunTests
     }
 
     [Fact]
-    public void TheShotgunTracesFourteenRaysForOneRoundAndPumpsOnTheSecondSource()
+    public void The_shotgun_traces_fourteen_rays_for_one_round_and_pumps_on_the_second_source()
     {
         using var f = new CombatFixture().Arm(3);
         var gun = f.Gun<ShotgunShooting>();
@@ -281,7 +281,7 @@ public class GunTests
     }
 
     [Fact]
-    public void ShotsWithoutAPumpAlternateTheTwoSources()
+    public void Shots_without_a_pump_alternate_the_two_sources()
     {
         using var f = new CombatFixture().Arm(7);
         var gun = f.Gun<PistoleShooting>();
@@ -298,7 +298,7 @@ public class GunTests
     }
 
     [Fact]
-    public void TheClockThreadRunsWithItsGunAndStopsWithItOrWithTheScene()
+    public void The_clock_thread_runs_with_its_gun_and_stops_with_it_or_with_the_scene()
     {
         int before = GunClock.Running;
         using (var f = new CombatFixture().Arm(4, 7))
@@ -325,7 +325,7 @@ public class GunTests
     }
 
     [Fact]
-    public void AGunNeverActivatedStartsNoClock()
+    public void A_gun_never_activated_starts_no_clock()
     {
         int before = GunClock.Running;
         using var f = new CombatFixture().Arm(4, 7, 0);

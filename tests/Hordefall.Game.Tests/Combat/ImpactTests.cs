@@ -29,7 +29,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void AShotAtAZombiePartGoesToItsZombieWithTheWeaponCode()
+    public void A_shot_at_a_zombie_part_goes_to_its_zombie_with_the_weapon_code()
     {
         RecordingZombie? zombie = null;
         var (f, ih) = Armed(() =>
@@ -56,7 +56,7 @@ public class ImpactTests
     [InlineData(MaterialTypeEnum.Metall, "Impact_Metall", true)]
     [InlineData(MaterialTypeEnum.Wood, "Impact_Wood", true)]
     [InlineData(null, "Impact_Dirt", true)]      // no surface kind: dirt's effect and a mud sound
-    public void SceneryShowsItsSurfacesEffectAHoleAndPlaysItsSound(MaterialTypeEnum? kind, string effect, bool sound)
+    public void Scenery_shows_its_surfaces_effect_a_hole_and_plays_its_sound(MaterialTypeEnum? kind, string effect, bool sound)
     {
         var (f, ih) = Armed();
         using (f)
@@ -79,7 +79,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void AKindWithoutAnEntryShowsTheDefaultSilentlyAndSoundOffKeepsTheEffects()
+    public void A_kind_without_an_entry_shows_the_default_silently_and_sound_off_keeps_the_effects()
     {
         var (f, ih) = Armed();
         using (f)
@@ -104,7 +104,7 @@ public class ImpactTests
     [InlineData(true, false, 1, 0)]   // this client runs the shooter: the hit is applied here
     [InlineData(true, true, 1, 1)]    // and a kill is reported to the shooter
     [InlineData(false, true, 0, 0)]   // another client's shooter: traced for effects only
-    public void APlayerHitIsAppliedOnlyByTheShootersOwnClient(bool shooterLocal, bool kills, int applied, int reports)
+    public void A_player_hit_is_applied_only_by_the_shooters_own_client(bool shooterLocal, bool kills, int applied, int reports)
     {
         RecordingHealth? health = null;
         var (f, ih) = Armed(() =>
@@ -129,7 +129,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void FireBulletsAddTheirBurstAndAHitWithoutTheFlagDoesNothing()
+    public void Fire_bullets_add_their_burst_and_a_hit_without_the_flag_does_nothing()
     {
         var (f, ih) = Armed();
         using (f)
@@ -144,7 +144,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void OnlyTheFirstHandlerOfALevelResetsTheLure()
+    public void Only_the_first_handler_of_a_level_resets_the_lure()
     {
         using var f = new CombatFixture().Arm(7, 4);
         ZombiePlayMakerAction.lastShootPlace = new Vector3(1, 2, 3);
@@ -164,7 +164,7 @@ public class ImpactTests
     }
 
     [Fact]
-    public void TheMapsSceneryCarriesSurfaceKinds()
+    public void The_maps_scenery_carries_surface_kinds()
     {
         Assert.Equal(MaterialTypeEnum.Wood, SurfaceKinds.KindOf("Crate", Hordefall.Game.Content.Maps.MapKit.Wood));
         Assert.Equal(MaterialTypeEnum.Metall, SurfaceKinds.KindOf("Body", new Engine.Core.Color(0.55f, 0.1f, 0.08f)));

@@ -49,7 +49,7 @@ public class WeaponManagerTests
     static string[] Active(WeaponManager wm) => wm.weapons.Where(w => w.ActiveSelf).Select(w => w.Name).ToArray();
 
     [Fact]
-    public void EachPressTakesTheNextFilledSlotWithItsObjectsGripAndCode()
+    public void Each_press_takes_the_next_filled_slot_with_its_objects_grip_and_code()
     {
         using var f = Character(Record(Rifle, Shotgun));
         var wm = Wm(f);
@@ -79,7 +79,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void APressDuringASwitchEndsWithTheLastChosenWeaponAloneInHand()
+    public void A_press_during_a_switch_ends_with_the_last_chosen_weapon_alone_in_hand()
     {
         using var f = Character(Record(Rifle, Shotgun));
         var wm = Wm(f);
@@ -96,7 +96,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void ALaterSwitchThatActsFirstIsNotUndoneByTheEarlierOne()
+    public void A_later_switch_that_acts_first_is_not_undone_by_the_earlier_one()
     {
         // From the rifle to the pistol takes 0.7 s to swap; the press back to the rifle 0.05 s later swaps after 0.6 s.
         using var f = Character(Record(Rifle));
@@ -114,7 +114,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void WithBothRifleSlotsEmptyPressesChangeNothing()
+    public void With_both_rifle_slots_empty_presses_change_nothing()
     {
         using var f = Character(Record());
         var wm = Wm(f);
@@ -127,7 +127,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void OnlyTheSecondRifleSlotGoesThereAndBackAndTheLaterRowOfASlotWins()
+    public void Only_the_second_rifle_slot_goes_there_and_back_and_the_later_row_of_a_slot_wins()
     {
         using var f = Character(Record(Rifle, Pp90, Sniper));
         var wm = Wm(f);
@@ -144,7 +144,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void TheFlamethrowerInHandWrites666()
+    public void The_flamethrower_in_hand_writes666()
     {
         using var f = Character(Record(Flamer));
         var wm = Wm(f);
@@ -156,7 +156,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void APickOfTheSlotInHandReplacesItAndDropsTheOldRowFromTheRecord()
+    public void A_pick_of_the_slot_in_hand_replaces_it_and_drops_the_old_row_from_the_record()
     {
         using var f = Character();
         var wm = Wm(f);
@@ -179,7 +179,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void APickOfAnotherSlotSwitchesToItAndAWrongNameOrRowChangesNothing()
+    public void A_pick_of_another_slot_switches_to_it_and_a_wrong_name_or_row_changes_nothing()
     {
         using var f = Character();
         var wm = Wm(f);
@@ -199,7 +199,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void ABotGetsARandomRowFromFourToEight()
+    public void A_bot_gets_a_random_row_from_four_to_eight()
     {
         using var f = Character(afterCreate: c => c.GetComponent<Hordefall.Game.Player.ZPlayerInput>()!.isAI = true);
         var wm = Wm(f);
@@ -223,7 +223,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void ARemoteCopyWaitsForTheOwnersRecordAndTakesItsWeapons()
+    public void A_remote_copy_waits_for_the_owners_record_and_takes_its_weapons()
     {
         using var f = Character(Record(Shotgun), MakeRemote);
         var wm = Wm(f);
@@ -251,7 +251,7 @@ public class WeaponManagerTests
     [InlineData("not a record at all")]
     [InlineData("")]
     [InlineData("AAEAAAD/////AQAAAAAAAAAMAgAAAA==")]
-    public void AnUnreadableRecordGivesTheDefaultAndLeavesTheStoreAlone(string text)
+    public void An_unreadable_record_gives_the_default_and_leaves_the_store_alone(string text)
     {
         using var f = Character(Record(Shotgun), MakeRemote);
         var wm = Wm(f);
@@ -265,7 +265,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void TheSlotsReadoutFollowsShotsReloadsAndSwitches()
+    public void The_slots_readout_follows_shots_reloads_and_switches()
     {
         using var f = Character(Record(Rifle));
         var wm = Wm(f);
