@@ -55,6 +55,7 @@ public static class PlayerTemplates
         var rig = HumanoidRig.BuildParts(body, LookOf(name));
         var anim = body.AddComponent<Animator>(a => a.Controller = CharacterAnimator.Shared);
         anim.Skeleton = rig.Skeleton;
+        body.AddComponent<PlayerAnimIK>();
         var mover = body.AddComponent<CharacterMover>(m =>
         {
             m.Radius = 0.3f;
@@ -107,6 +108,8 @@ public static class PlayerTemplates
             m.multiplayerTurnOffObj = [hud.Transform, crosshair.Transform, laser.Transform];
             m.SkinGroup1 = [.. rig.SkinGroup1];
             m.SkinGroup2 = [.. rig.SkinGroup2];
+            m.MatGroup1 = PlayerSkins.Group1(name);
+            m.MatGroup2 = PlayerSkins.Group2(name);
         });
         return root;
     }
