@@ -21,7 +21,7 @@ namespace Hordefall.Bench;
 /// Arguments: "frames=N" per block (default 240), "repeats=N" (default 5),
 /// "scenes=map1:0,map2:0,map1:1,menu" (the default), "zombies=N" (uses <see cref="PopulateZombies"/>),
 /// "msaa=N" (samples per pixel; the GPU's default without it), "shots=DIR" (a screenshot of each
-/// scene and of the baseline).
+/// scene and of the baseline), "shadows" (the sun's real-time shadows on in the game's scenes).
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -54,6 +54,7 @@ public sealed class FrameBench : IBenchmark
         int frames = 240, repeats = 5, zombies = 0;
         string[] scenes = ["map1:0", "map2:0", "map1:1", Menu];
         string? shots = null;
+        bool shadows = false;
         foreach (var a in args)
         {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
@@ -62,6 +63,7 @@ public sealed class FrameBench : IBenchmark
             if (a.StartsWith("scenes=", StringComparison.Ordinal)) scenes = a[7..].Split(',', StringSplitOptions.RemoveEmptyEntries);
             if (a.StartsWith("msaa=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(5), out int m)) RenderSettings.Msaa = m;
             if (a.StartsWith("shots=", StringComparison.Ordinal)) shots = Path.GetFullPath(a[6..]);
+            if (a == "shadows") shadows = true;
         }
 
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
@@ -89,8 +91,9 @@ public sealed class FrameBench : IBenchmark
         bool first = true;
         foreach (var spec in scenes)
         {
-            if (!first) SwitchTo(host, options, spec, zombies);
+            if (!first || spec != "map1:0") SwitchTo(host, options, spec, zombies);
             first = false;
+            if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
             var result = new SceneResult(Label(spec));
             for (int r = 0; r < repeats; r++)
             {

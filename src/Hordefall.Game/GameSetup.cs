@@ -8,7 +8,7 @@ public static class GameSetup
     public static void Register(GameHost host)
     {
         Content.InputBindings.Register();
-        Content.Sounds.SoundLibrary.RegisterAll();
+        Content.Sounds.SoundLibrary.RegisterAll(Path.Combine(host.DataDir, "cache", "sounds"));
         Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
         Diagnostics.GameReport.Install();

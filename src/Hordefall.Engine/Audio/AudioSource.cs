@@ -29,6 +29,7 @@ public sealed partial class AudioSource : Component
     readonly List<OneShot> oneShots = new();
     internal bool registered;
     internal bool destroyObjectWhenDone;
+    float delayLeft = -1f;
 
     public AudioClip? Clip { get; set; }
 
@@ -91,6 +92,7 @@ public sealed partial class AudioSource : Component
     public void Play()
     {
         var clip = Clip;
+        delayLeft = -1f;
         StopMain();
         if (clip == null || !CanPlay()) return;
         playing = true;
@@ -107,9 +109,26 @@ public sealed partial class AudioSource : Component
         Audio.Track(this);
     }
 
+    /// <summary>
+    /// Plays the main clip after a delay in real seconds (the clip as set when the delay ends). A later
+    /// Play, PlayDelayed or Stop replaces the pending start.
+    /// </summary>
+    public void PlayDelayed(float delay)
+    {
+        if (!float.IsFinite(delay) || delay <= 0f) { Play(); return; }
+        if (!CanPlay()) return;
+        StopMain();
+        delayLeft = delay;
+        Audio.Track(this);
+    }
+
+    /// <summary>True while a delayed start is pending.</summary>
+    public bool IsPlayPending => delayLeft >= 0f;
+
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void Stop()
     {
+        delayLeft = -1f;
         StopMain();
         var mixer = Audio.Mixer;
         foreach (var s in oneShots) mixer?.Stop(s.Voice);
@@ -165,12 +184,17 @@ public sealed partial class AudioSource : Component
     }
 
     /// <summary>True while the main clip or any one-shot sounds.</summary>
-    internal bool IsBusy => playing || oneShots.Count > 0;
+    internal bool IsBusy => playing || oneShots.Count > 0 || delayLeft >= 0f;
 
     /// <summary>Moves playback on by a frame of real time; false once nothing sounds any more.</summary>
     internal bool Advance(float dt)
     {
         float step = dt * EffectivePitch;
+        if (delayLeft >= 0f)
+        {
+            delayLeft -= dt;
+            if (delayLeft < 0f) Play();
+        }
         if (playing && !paused && startedFrame != Clock.FrameCount && playingClip != null)
         {
             time += step;

@@ -76,6 +76,9 @@ public sealed class GameHost : IDisposable
         Log.OpenFile(Path.Combine(DataDir, "hordefall.log"));
         Log.Info($"Host started ({(Headless ? "headless" : "windowed")}), data folder {DataDir}, seed {Options.Seed}");
         foreach (var m in modules.ToArray()) Guard(m, "Initialize", m.Initialize);
+        // While recording or replaying, real time advances by whole frames (the frame times the file
+        // keeps), so a real-time wait ends in the same frame in the recording and in its replay.
+        if (FrameTimeOverride != null || Options.RecordPath != null) Clock.ManualRealtime ??= 0;
         var scene = Options.Scene ?? StartScene;
         if (scene != null && !Scenes.LoadNow(scene))
             Log.Error($"Start scene \"{scene}\" does not exist; staying in an empty scene.");

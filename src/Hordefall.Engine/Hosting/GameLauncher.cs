@@ -7,7 +7,7 @@ namespace Hordefall.Engine.Hosting;
 /// What the executable does with its arguments: parse and check them (each bad input is one clear
 /// line and an exit status, before anything runs), apply a replay's header, then create the host,
 /// let the game register itself, and run. Exit statuses: 0 done, 1 the run could not be made (no
-/// window, a screenshot that cannot be written), 2 bad arguments or a bad replay.
+/// window, a screenshot, recording or report that cannot be written), 2 bad arguments or a bad replay.
 /// </summary>
 public sealed class GameLauncher
 {
@@ -69,7 +69,7 @@ public sealed class GameLauncher
                 Err.WriteLine($"unknown scene \"{options.Scene}\"; the scenes are: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}");
                 return 2;
             }
-            if (CheckScreenshot(options) is string shotProblem) { Err.WriteLine(shotProblem); return 1; }
+            if (CheckOutputs(options) is string shotProblem) { Err.WriteLine(shotProblem); return 1; }
             if (!options.Headless && WindowProbe() is string windowProblem)
             {
                 Err.WriteLine($"Cannot open the game window: {windowProblem}. Run with --headless, or under xvfb-run.");
@@ -84,7 +84,18 @@ public sealed class GameLauncher
             foreach (var warning in CommandLine.Warnings(options)) Log.Warning(warning);
             if (options.Headless && options.ScreenshotPath != null)
                 Log.Warning("--screenshot needs a window; a headless run draws nothing to save.");
-            return host.Run();
+            // Ctrl+C ends the run at the end of the frame, so the recording and the report are written; a second one stops at once.
+            bool interrupted = false;
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                if (interrupted) return;
+                interrupted = true;
+                e.Cancel = true;
+                host.Quit(130);
+            };
+            Console.CancelKeyPress += onCancel;
+            try { return host.Run(); }
+            finally { Console.CancelKeyPress -= onCancel; }
         }
         finally
         {
@@ -140,14 +151,17 @@ public sealed class GameLauncher
         }
     }
 
-    /// <summary>The screenshot's file must be writable (its folder is created); null when it is.</summary>
-    public static string? CheckScreenshot(HostOptions o)
+    /// <summary>The files the run writes (screenshot, recording, report) must be writable (their folders are created); null when they are.</summary>
+    public static string? CheckOutputs(HostOptions o) =>
+        CheckWritable("--screenshot", o.ScreenshotPath) ?? CheckWritable("--record", o.RecordPath) ?? CheckWritable("--report", o.ReportPath);
+
+    static string? CheckWritable(string option, string? path)
     {
-        if (o.ScreenshotPath == null) return null;
+        if (path == null) return null;
         try
         {
-            var full = Path.GetFullPath(o.ScreenshotPath);
-            if (Directory.Exists(full)) return $"--screenshot {o.ScreenshotPath} cannot be written: it is a folder";
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{option} {path} cannot be written: it is a folder";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool existed = File.Exists(full);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
@@ -156,7 +170,7 @@ public sealed class GameLauncher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"--screenshot {o.ScreenshotPath} cannot be written: {e.Message}";
+            return $"{option} {path} cannot be written: {e.Message}";
         }
     }
 }

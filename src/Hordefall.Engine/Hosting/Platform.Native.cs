@@ -11,8 +11,10 @@ public static partial class Platform
 
     /// <summary>
     /// Why a game window cannot open on this machine, or null when it can (or cannot be told).
-    /// On Linux the X display named by DISPLAY is opened and closed again, so a display that is not
-    /// there is reported here instead of failing inside the window library.
+    /// On Linux the X server named by DISPLAY is reached on its socket, so a display that is not
+    /// there is reported here instead of failing inside the window library. (The probe does not go
+    /// through Xlib: a display opened and closed in this process before the window library's own
+    /// made the window's start crash about every other time.)
     /// </summary>
     public static string? WindowProblem()
     {
@@ -20,19 +22,54 @@ public static partial class Platform
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display (DISPLAY is not set)" : null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;   // the window library will tell
-        unsafe
+        return XServerAnswers(display) == false ? $"the X display \"{display}\" cannot be opened" : null;
+    }
+
+    /// <summary>
+    /// Whether an X server listens where the display name points ("[host]:N[.screen]", "unix:N"):
+    /// the local socket /tmp/.X11-unix/XN (or its abstract twin), else TCP port 6000 + N of the host.
+    /// Null when the name is not understood (the window library will tell).
+    /// </summary>
+    static bool? XServerAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number)) return null;
+        if (host.StartsWith('/')) return null; // a launchd-style socket path: leave it to the window library
+        if (host is "" or "unix")
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openPtr) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closePtr))
-                return null;
-            var open = (delegate* unmanaged<nint, nint>)openPtr;
-            var close = (delegate* unmanaged<nint, int>)closePtr;
-            nint d = open(0);
-            if (d == 0) return $"the X display \"{display}\" cannot be opened";
-            close(d);
+            var path = $"/tmp/.X11-unix/X{number}";
+            return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path))
+                || Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
         }
-        return null;
+        if (number > 59535) return false;
+        try
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static bool Connects(System.Net.EndPoint endPoint)
+    {
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(endPoint);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

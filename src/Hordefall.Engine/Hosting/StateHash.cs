@@ -172,7 +172,8 @@ public static class StateHash
         var views = client.Views;
         if (ids.Length < views.Count) ids = new int[Math.Max(views.Count, ids.Length * 2)];
         int n = 0;
-        foreach (var id in views.Keys) ids[n++] = id;
+        if (views is Dictionary<int, NetView> d) foreach (var id in d.Keys) ids[n++] = id;   // no boxed enumerator
+        else foreach (var id in views.Keys) ids[n++] = id;
         Array.Sort(ids, 0, n);
         var fields = detail != null ? new List<KeyValuePair<string, string>>() : null;
         var hash = fields != null ? new StateHasher(fields) : new StateHasher();
@@ -186,11 +187,7 @@ public static class StateHash
             hash.Field("owner"); hash.Add(view.OwnerActor);
             hash.Field("pos"); hash.AddPosition(o.Transform.Position);
             hash.Field("rot"); hash.AddRotation(o.Transform.Rotation);
-            foreach (var c in o.GetComponentsInChildren<IStateHashContributor>())
-            {
-                if (fields != null) hash.BeginPart(c.GetType().Name);
-                c.AddToStateHash(ref hash);
-            }
+            AddContributors(o, ref hash);
             if (detail != null && fields != null)
             {
                 var sb = new System.Text.StringBuilder();
@@ -202,6 +199,21 @@ public static class StateHash
         }
         hash.Add(n);
         return hash.Value;
+    }
+
+    // Depth first over the active hierarchy, without allocating (the hash may be asked every frame).
+    static void AddContributors(SceneObject o, ref StateHasher hash)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IStateHashContributor c && !components[i].IsDestroyed)
+            {
+                if (hash.Recording) hash.BeginPart(components[i].GetType().Name);
+                c.AddToStateHash(ref hash);
+            }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) AddContributors(t.GetChild(i).SceneObject, ref hash);
     }
 
     /// <summary>The hash as the log and the report write it: 16 hex digits.</summary>

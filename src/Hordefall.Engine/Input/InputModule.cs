@@ -48,6 +48,11 @@ public sealed class InputModule : HostModule
         if (script == null) return;
         replay = new ReplayInputSource(script);
         Host.FrameTimeOverride = replay.FrameTimeFor;
+        // The run ends at the "quit" line (or after the last line when there is none and no frame
+        // limit was given); as a frame limit, so the last frame is known and a screenshot is taken.
+        int? quit = script.Events.Where(e => e.Action == ReplayAction.Quit).Select(e => (int?)e.Frame).FirstOrDefault();
+        if (quit is int q) o.Frames = Math.Max(1, Math.Min(q, o.Frames ?? int.MaxValue));
+        else o.Frames ??= Math.Max(1, script.LastFrame);
         Log.Info($"Replaying {script.File} ({script.Events.Count} lines to frame {script.LastFrame})");
     }
 
@@ -82,13 +87,7 @@ public sealed class InputModule : HostModule
         Input.Update(source, Clock.UnscaledDeltaTime);
         PointerCapture.Refresh();
         recorder?.Capture(Clock.FrameCount, Clock.UnscaledDeltaTime);
-        if (replay == null) return;
-        if (replay.QuitReached) Host.Quit(Host.ExitCode);
-        else if (replay.Finished && Host.Options.Frames == null && Clock.FrameCount >= replay.Script.LastFrame)
-        {
-            Log.Info($"Replay {replay.Script.File} ended at frame {Clock.FrameCount}");
-            Host.Quit(Host.ExitCode);
-        }
+        if (replay != null && replay.QuitReached && !Host.IsFinalFrame) Host.Quit(Host.ExitCode);
     }
 
     protected internal override void Shutdown()

@@ -19,7 +19,7 @@ public static class PointerCapture
         get => requested;
         set
         {
-            if (requested == value) return;
+            // Applied on every call: it also mends a lock that something set around this owner.
             requested = value;
             Apply();
         }

@@ -119,7 +119,7 @@ public sealed class ReplayInputSource : IInputSource
     /// <summary>
     /// The screen centre (bottom-left origin) of the active UI element with this object name in the
     /// active scene, or null. An interactable control wins over other elements of the same name; a
-    /// name with slashes ("Panel_map1/Sector_1") must match the object's parents too.
+    /// name with slashes ("Panel/Play") must match the object's parents too.
     /// </summary>
     public static Vector2? FindElementCentre(string name)
     {

@@ -37,6 +37,7 @@ public sealed class RenderModule : HostModule
     bool hasTarget;
     Texture? vignette;
     string? pendingScreenshot;
+    bool firstFrameLogged;
 
     public override int Order => 50;
 
@@ -207,6 +208,11 @@ public sealed class RenderModule : HostModule
         long swapped = Stopwatch.GetTimestamp();
         RenderMilliseconds = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         SwapMilliseconds = Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds;
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            Log.Info($"First frame shown {SinceProcessStart():F0} ms after the process started.");
+        }
         DebugDraw.Clear();
     }
 
@@ -257,6 +263,20 @@ public sealed class RenderModule : HostModule
         }
         if (scaled) DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         else if (!multi) MsaaSamples = 0;
+    }
+
+    /// <summary>Milliseconds since the operating system started this process (NaN where it cannot say).</summary>
+    static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     bool EnsureTarget(int w, int h)

@@ -96,6 +96,7 @@ public static class UiRoot
     /// <summary>Lays out every canvas for the current screen size.</summary>
     public static void Layout()
     {
+        WorldCanvas.PlaceAll();
         layoutCount++;
         drawList.Clear();
         selectables.Clear();

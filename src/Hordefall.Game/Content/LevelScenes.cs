@@ -44,11 +44,11 @@ public static class LevelScenes
     static IEnumerable<float> Build(string map, int sectors)
     {
         bool night = IsNight(map);
-        RenderSettings.AmbientColor = night ? new Color(0.2f, 0.22f, 0.32f) : new Color(0.42f, 0.42f, 0.46f);
+        RenderSettings.AmbientColor = night ? new Color(0.38f, 0.4f, 0.54f) : new Color(0.42f, 0.42f, 0.46f);
         RenderSettings.SkyColor = night ? new Color(0.04f, 0.05f, 0.1f) : map == "map_survive" ? new Color(0.75f, 0.45f, 0.3f) : new Color(0.55f, 0.65f, 0.78f);
         RenderSettings.FogColor = RenderSettings.SkyColor;
         RenderSettings.FogEnabled = true;
-        RenderSettings.FogDensity = night ? 0.02f : 0.008f;
+        RenderSettings.FogDensity = night ? 0.014f : 0.008f;
 
         // The manager first: it hides the zones before anything inside them wakes.
         var managerObject = new SceneObject("LevelManager");
@@ -59,7 +59,7 @@ public static class LevelScenes
         {
             l.Type = LightType.Directional;
             l.Color = night ? new Color(0.55f, 0.62f, 0.9f) : new Color(1f, 0.95f, 0.85f);
-            l.Intensity = night ? 0.35f : 1.1f;
+            l.Intensity = night ? 0.7f : 1.1f;
         });
         managerObject.AddComponent<LevelManager>(m => { m.zones = zones; m.isNight = night; m.theSun = sun; });
 

@@ -29,6 +29,14 @@ public static class GameReport
 
     public static void AddLevelFiller(string key, Action<LevelReport> fill) => Put(levelFillers, key, fill);
 
+    /// <summary>Removes the fillers registered under this key.</summary>
+    public static void RemoveFiller(string key)
+    {
+        playerFillers.RemoveAll(f => f.Key == key);
+        zombieFillers.RemoveAll(f => f.Key == key);
+        levelFillers.RemoveAll(f => f.Key == key);
+    }
+
     static void Put<T>(List<(string Key, T Fill)> list, string key, T fill)
     {
         int i = list.FindIndex(f => f.Key == key);

@@ -165,8 +165,8 @@ public partial class MainMenu : Component
         int r = CreditLastLevel();
         CreditedResult = r;
         RefreshTexts();
-        Input.CursorLocked = false;
-        Input.CursorVisible = true;
+        // Nothing in the menu asks for the pointer: it is free and shown.
+        PointerCapture.Requested = false;
 
         wpClass = Constants.LoadWeaponsClass(wpClass);
         for (int i = 0; i < weapons.Count; i++)

@@ -147,6 +147,21 @@ public static partial class Constants
     /// <summary>The level's objective text; a key without a row gives <see cref="FallbackObjective"/> (logged once per key).</summary>
     public static string GetObjective(string key) => Row(objectives, key, FallbackObjective, nameof(objectives));
 
+    /// <summary>
+    /// The level's objective text, or false for a level key without a row (the random-join map, the
+    /// template maps): such a level shows no objective window.
+    /// </summary>
+    public static bool TryGetObjective(string key, out string text)
+    {
+        if (objectives.TryGetValue(key, out var found))
+        {
+            text = found;
+            return true;
+        }
+        text = "";
+        return false;
+    }
+
     /// <summary>The level's perk flags ("0;1;..."); the all-perks pass is the caller's choice of key.</summary>
     public static string GetPerksAvail(string key) => Row(perksAvail, key, FallbackPerks, nameof(perksAvail));
 

@@ -10,7 +10,7 @@ public sealed class LevelExitKey : Component
 
     protected override void Update()
     {
-        if (leaving || !Input.GetKeyDown(Key.Backspace)) return;
+        if (leaving || !Input.GetKeyDown(Key.Backspace) || Hud.HUDProcessing.Current != null) return;   // the HUD leaves by itself
         var spawn = Scene?.FindComponent<PlayerSpawn>();
         if (spawn == null) return;
         leaving = true;

@@ -39,6 +39,7 @@ public sealed class OnlineLaunchModule : HostModule
 
     protected override void Initialize()
     {
+        MasterHandover.Install();
         var o = Host.Options;
         if (o.Extra.TryGetValue(OnlineOptions.ServerKey, out var server)) NetSettings.ServerAddress = server;
         if (!o.Extra.ContainsKey(OnlineOptions.OnlineKey) || o.Scene == null) return;

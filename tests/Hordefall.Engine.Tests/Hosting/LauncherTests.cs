@@ -38,6 +38,8 @@ public class LauncherTests
     [InlineData("--headless --data-dir {dir}/afile/sub", 2, "cannot be created or written")]
     [InlineData("--headless --data-dir {dir}/d --screenshot {dir}/afile/shot.png", 1, "--screenshot {dir}/afile/shot.png cannot be written")]
     [InlineData("--headless --data-dir {dir}/d --screenshot {dir}", 1, "it is a folder")]
+    [InlineData("--headless --data-dir {dir}/d --record {dir}/afile/rec.txt", 1, "--record {dir}/afile/rec.txt cannot be written")]
+    [InlineData("--headless --data-dir {dir}/d --report {dir}", 1, "--report {dir} cannot be written: it is a folder")]
     [InlineData("--headless --data-dir {dir}/d --replay {dir}/bad.txt", 2, "bad.txt, line 3: unknown action \"hop\"")]
     [InlineData("--headless --data-dir {dir}/d --replay {dir}/missing.txt", 2, "missing.txt cannot be read")]
     [InlineData("--data-dir {dir}/d --scene yard", 1, "Cannot open the game window: no display here.")]

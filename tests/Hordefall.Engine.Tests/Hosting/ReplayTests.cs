@@ -61,6 +61,22 @@ public class ReplayTests
         Assert.Contains(Log.Texts, t => t.Contains("menu.txt line 2: no active UI element named \"Settings\" in scene \"menu\""));
     }
 
+    [Theory]
+    [InlineData("5 axis Horizontal 1\n", null, 5)]          // no quit line: after the last line
+    [InlineData("5 axis Horizontal 1\n9 quit\n", null, 9)]
+    [InlineData("5 axis Horizontal 1\n9 quit\n", 7, 7)]    // --frames shorter than the replay
+    [InlineData("5 axis Horizontal 1\n9 quit\n", 20, 9)]   // the quit line ends a longer --frames
+    public void A_replay_ends_the_run_at_its_quit_line_or_last_line(string text, int? frames, int last)
+    {
+        using var f = new SessionFolder();
+        var o = f.Options();
+        o.Frames = frames;
+        o.Replay = ReplayScript.Parse(text, "end.txt");
+        using var host = Host(f, o);
+        Assert.True(host.RunUntil(() => host.QuitRequested, 100), "the run ends");
+        Assert.Equal(last, Clock.FrameCount);
+    }
+
     [Fact]
     public void A_key_tapped_between_two_frames_reads_as_one_press()
     {

@@ -15,6 +15,8 @@ public sealed class SessionFolder : IDisposable
         Scenes.ResetAll();
         Log.ClearCapture();
         CommandLine.ClearGameOptions();
+        Engine.Input.Input.ClearBindings();
+        Engine.Input.Input.Bind(Tests.Input.InputTestHost.Bindings);
     }
 
     public string PathOf(string name) => Path.Combine(Dir, name);

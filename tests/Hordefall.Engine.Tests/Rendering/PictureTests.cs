@@ -9,13 +9,11 @@ namespace Hordefall.Engine.Tests.Rendering;
 
 /// <summary>
 /// Draws small scenes in a real window and checks the pictures: multisampling, the lights each
-/// object gets, merged static scenery. Needs a display (CI runs under xvfb-run); without one each
-/// test says so and passes.
+/// object gets, merged static scenery. Needs a display (CI runs under xvfb-run); without one the
+/// tests are reported as skipped.
 /// </summary>
 public class PictureTests(ITestOutputHelper output)
 {
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>The picture a windowed host draws of the scene after a few frames, as RGB bytes per pixel.</summary>
     internal sealed class Picture
     {
@@ -77,10 +75,9 @@ public class PictureTests(ITestOutputHelper output)
         cam.Transform.LookAt(target);
     }
 
-    [Fact]
-    public void MultisamplingBlendsTheEdgesOnlyWhenItIsOn()
+    [WindowedFact]
+    public void Multisampling_blends_the_edges_only_when_it_is_on()
     {
-        if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         static void Build()
         {
             RenderSettings.SkyColor = EColor.Black;
@@ -153,10 +150,9 @@ public class PictureTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void MergedStaticSceneryLooksTheSameAndFollowsAMemberThatMovesAnyway()
+    [WindowedFact]
+    public void Merged_static_scenery_looks_the_same_and_follows_a_member_that_moves_anyway()
     {
-        if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         var first = new Vector3(-8f, 0.6f, 0f);
         var moved = new Vector3(-1f, 0.6f, -5f);
         int merged = 0, meshes = 0;
@@ -173,10 +169,9 @@ public class PictureTests(ITestOutputHelper output)
         Assert.True(MaxDifference(expected, movedPicture) <= 3, "the moved static box is drawn at its new place only");
     }
 
-    [Fact]
-    public void EachObjectGetsThePointLightsThatReachItEvenWithManyLightsNearerTheEye()
+    [WindowedFact]
+    public void Each_object_gets_the_point_lights_that_reach_it_even_with_many_lights_nearer_the_eye()
     {
-        if (!HasDisplay) { output.WriteLine("skipped: no DISPLAY (run under xvfb-run -a)"); return; }
         var target = new Vector3(0, 0.5f, 14f);
         Vector3 screen = default;
         var p = Picture.Take(() =>

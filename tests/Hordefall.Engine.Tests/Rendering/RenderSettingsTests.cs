@@ -15,7 +15,7 @@ public class RenderSettingsTests
     [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2 (NVIDIA Corporation)", false)]
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49) (AMD)", false)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2) (Intel)", false)]
-    public void MultisamplingDefaultsOffOnSoftwareRasterisersAndOnForGraphicsCards(string? renderer, bool software)
+    public void Multisampling_defaults_off_on_software_rasterisers_and_on_for_graphics_cards(string? renderer, bool software)
     {
         var saved = RenderSettings.Msaa;
         try
@@ -39,7 +39,7 @@ public class RenderSettingsTests
     [InlineData(4, 4)]
     [InlineData(6, 4)]
     [InlineData(64, 8)]
-    public void MultisamplingRoundsDownToASupportedCount(int set, int expected)
+    public void Multisampling_rounds_down_to_a_supported_count(int set, int expected)
     {
         var saved = RenderSettings.Msaa;
         try

@@ -19,13 +19,15 @@ public class ReplayAndReportTests
     public void A_replay_walking_right_for_two_seconds_moves_the_character_and_changes_the_hash()
     {
         using var run = new SessionRun();
-        run.Write("idle.txt", "# stand still\nscene map1\n150 quit\n");
-        run.Write("walk.txt", "# walk right for two seconds\nscene map1\n10 axis Horizontal 1\n130 axis Horizontal 0\n150 quit\n");
+        // A first launch shows the help over the objective window, which holds the level until closed.
+        const string Windows = "150 tap CloseHelp\n155 tap ObjectiveClose\n";
+        run.Write("idle.txt", "# stand still\nscene map1\n" + Windows + "300 quit\n");
+        run.Write("walk.txt", "# walk right for two seconds\nscene map1\n" + Windows + "160 axis Horizontal 1\n280 axis Horizontal 0\n300 quit\n");
         Assert.Equal(0, run.Run(Args(Map + " --replay {dir}/idle.txt --report {dir}/idle.json")));
         Assert.Equal(0, run.Run(Args(Map + " --replay {dir}/walk.txt --report {dir}/walk.json")));
         var idle = run.Report("idle.json");
         var walk = run.Report("walk.json");
-        Assert.Equal(150, walk["frames"]!.GetValue<int>());
+        Assert.Equal(300, walk["frames"]!.GetValue<int>());
         Assert.True(X(walk) - X(idle) > 2, $"walked from {X(idle)} to {X(walk)}");
         Assert.NotEqual(idle["stateHash"]!.GetValue<string>(), walk["stateHash"]!.GetValue<string>());
     }
@@ -88,7 +90,8 @@ public class ReplayAndReportTests
         Assert.Equal("map1", r["scene"]!.GetValue<string>());
         Assert.Equal(1, r["sector"]!.GetValue<int>());
         Assert.Equal(90, r["frames"]!.GetValue<int>());
-        Assert.Equal(1.5, r["gameSeconds"]!.GetValue<double>(), 3);
+        // Game time runs at the frame time until the objective window holds it a second in.
+        Assert.InRange(r["gameSeconds"]!.GetValue<double>(), 1.0, 1.5);
         foreach (var k in new[] { "median", "p95", "max", "simMedian", "drawMedian" }) Is(r["frameMs"]![k], "frameMs." + k, N);
         foreach (var k in new[] { "peakManagedBytes", "gen0", "gen1", "gen2" }) Is(r["memory"]![k], "memory." + k, N);
         Assert.True(r["memory"]!["peakManagedBytes"]!.GetValue<long>() > 0);

@@ -238,6 +238,8 @@ public class PlayerCameraTests
     public void Aiming_zooms_slows_the_walk_and_darkens_the_edges()
     {
         using var f = new PlayerFixture("map1", 1).Spawn();
+        // The gun taken in hand at the start hands its own aiming values over; set these after it.
+        f.Frame(60);
         f.Pm.currentAimingFOV = 40f;
         f.Pm.vignetteAmount = 0.3f;
         Sim.SetMouseButton(1, true);

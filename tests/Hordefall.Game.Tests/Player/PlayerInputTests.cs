@@ -84,6 +84,8 @@ public class PlayerInputTests
     public void Quick_downward_flick_presses_weapon_for_the_next_down_query_only()
     {
         using var f = Touchy(out var zi);
+        // The weapon inventory would take the press itself; this checks the input state alone.
+        f.Character.GetComponent<Hordefall.Game.Combat.WeaponManager>()!.Enabled = false;
         Assert.False(zi.GetButtonDown("Weapon"));
         Drag(f, 1, new Vector2(200, 300), new Vector2(0, -0.3f * Dpi));
         Sim.TouchUp(1);

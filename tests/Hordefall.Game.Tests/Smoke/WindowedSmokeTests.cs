@@ -22,7 +22,7 @@ public class WindowedSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shots", "shot.png");
-            var (code, text) = Run("dotnet", $"\"{dll}\" {start} --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
+            var (code, text) = Run("dotnet", $"\"{dll}\" {start} --verbose --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", TimeSpan.FromSeconds(120));
             output.WriteLine(text);
             Assert.True(code == 0, $"exit code {code}\n{text}");
             Assert.True(File.Exists(shot), "the screenshot was written at the given path");

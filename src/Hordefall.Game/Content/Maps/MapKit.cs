@@ -48,6 +48,7 @@ internal static class MapKit
         o.Transform.LocalScale = size;
         MeshRenderer.Add(o, PrimitiveShape.Cube, color).Static = true;
         if (solid) o.AddComponent<BoxCollider>();
+        if (solid) Effects.SurfaceKinds.Assign(o, color);
         return o;
     }
 
@@ -59,6 +60,7 @@ internal static class MapKit
         o.Transform.LocalScale = new Vector3(diameter, height, diameter);
         MeshRenderer.Add(o, PrimitiveShape.Cylinder, color).Static = true;
         if (solid) o.AddComponent<BoxCollider>();
+        if (solid) Effects.SurfaceKinds.Assign(o, color);
         return o;
     }
 

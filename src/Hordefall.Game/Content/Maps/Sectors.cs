@@ -53,7 +53,9 @@ internal static class Sectors
         Decal(z, "LaneStrip", Vector3.Zero, new Vector2(length, 6.4f), lane);
         Box(z, "EndWallLeft", new Vector3(-half - 1f, 2.5f, 0), new Vector3(2f, 5f, 14f), backdrop);
         Box(z, "EndWallRight", new Vector3(half + 1f, 2.5f, 0), new Vector3(2f, 5f, 14f), backdrop);
-        Box(z, "Backdrop", new Vector3(0, 6f, 24f), new Vector3(length + 20f, 12f, 1f), backdrop, solid: false);
+        // Tall enough to fill the side camera's view to its top edge, even zoomed out: a lower one left
+        // a band of bare sky colour across the top of the picture.
+        Box(z, "Backdrop", new Vector3(0, 30f, 24f), new Vector3(length + 20f, 60f, 1f), backdrop, solid: false);
         float left = -half + 10f;
         for (int i = 0; i < 3; i++) s.SpawnPoints.Add(new Vector3(left + i * 2.5f, 0, (i - 1) * 1.2f));
         s.Center = Vector3.Zero;
@@ -219,7 +221,8 @@ internal static class Sectors
     /// <summary>The survivors' last base with a helicopter pad at the far end.</summary>
     public static void HeliBase(SectorContext s)
     {
-        Lane(s, 140f, Shade(Concrete, 0.55f), Asphalt, new Color(0.16f, 0.17f, 0.2f));
+        // A concrete apron rather than asphalt: at night the lane stays readable under the lamps.
+        Lane(s, 140f, Shade(Concrete, 0.55f), Shade(Concrete, 0.42f), new Color(0.16f, 0.17f, 0.2f));
         var z = s.T;
         for (int i = 0; i < 3; i++)
         {

@@ -1,13 +1,16 @@
 using System.Collections.Concurrent;
 using Hordefall.Engine.Audio;
+using Hordefall.Engine.Core;
 
 namespace Hordefall.Game.Content.Sounds;
 
 /// <summary>
 /// Every sound of the game, made by the synthesizer and registered in the sound bank by name. The
 /// sounds are deterministic (fixed seeds) and made once per process: <see cref="RegisterAll"/>
-/// registers them at once and makes them on worker threads in the background; a sound asked for
-/// before its turn is made on the spot (or waited for), so nobody ever gets half a clip.
+/// registers them at once and gets them ready on a few worker threads in the background; a sound
+/// asked for before its turn is made on the spot (or waited for), so nobody ever gets half a clip.
+/// With a cache folder, each sound is made once per build of the code and read from its file at
+/// later starts.
 /// </summary>
 public static class SoundLibrary
 {
@@ -18,17 +21,37 @@ public static class SoundLibrary
     /// <summary>Every name this library registers, in order.</summary>
     public static IReadOnlyList<string> Names => Recipes.Select(r => r.name).ToArray();
 
-    /// <summary>Registers every sound and starts making them in the background.</summary>
-    public static void RegisterAll()
+    /// <summary>The cache the sounds of this process come from, if one was given.</summary>
+    public static SoundCache? Cache { get; private set; }
+
+    /// <summary>
+    /// Registers every sound and starts getting them ready in the background, from files in the
+    /// cache folder when one is given (the first call of a process decides), else by synthesis.
+    /// </summary>
+    public static void RegisterAll(string? cacheFolder = null)
     {
         lock (Gate)
         {
             if (clips == null)
             {
-                clips = Recipes.Select(r => (r.name, new Lazy<AudioClip>(() => r.make().ToClip(r.name), LazyThreadSafetyMode.ExecutionAndPublication))).ToArray();
-                // The longest (the music, listed last) start first, one sound per worker at a time.
+                var cache = cacheFolder != null ? new SoundCache(cacheFolder, SoundCache.VersionOf(typeof(SoundLibrary), typeof(SynthBuffer))) : null;
+                Cache = cache;
+                clips = Recipes.Select(r => (r.name, new Lazy<AudioClip>(
+                    () => cache != null ? cache.GetOrMake(r.name, () => r.make().ToClip(r.name)) : r.make().ToClip(r.name),
+                    LazyThreadSafetyMode.ExecutionAndPublication))).ToArray();
+                // The longest (the music, listed last) start first, one sound per worker at a time,
+                // on half the cores so the start of the game keeps the rest.
                 var longestFirst = clips.Reverse().ToArray();
-                warmUp = Task.Run(() => Parallel.ForEach(Partitioner.Create(longestFirst, loadBalance: true), c => _ = c.clip.Value));
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+                warmUp = Task.Run(() =>
+                {
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Parallel.ForEach(Partitioner.Create(longestFirst, loadBalance: true), options, c => _ = c.clip.Value);
+                    if (cache == null) return;
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    Log.Info($"Sounds ready in {ms:F0} ms: {cache.Hits} read from the cache, {cache.Misses} made ({cache.Folder}).");
+                    if (cache.Misses > 0) cache.RemoveOtherVersions();
+                });
             }
             foreach (var (name, clip) in clips) SoundBank.Register(name, clip);
         }
@@ -131,6 +154,7 @@ public static class SoundLibrary
         ("perk_all_ammo", () => new SynthBuffer(0.9f).Mix(ReloadPistol(), 0f, 0.6f).Mix(Fanfare([76, 83, 88], 0.08f), 0.3f, 0.7f).Normalize(0.85f)),
         ("logo", () => Swell(204, [57, 64, 69, 72], 2.2f)),
         ("god_mode", () => Fanfare([84, 88, 91, 96], 0.06f)),
+        .. WeaponSounds.Recipes,
         ("music_menu", MusicMenu),
         ("music_level", MusicLevel),
         ("music_level_2", MusicLevelAlt),

@@ -31,6 +31,7 @@ public static class PlayerTemplates
             Templates.Register(n, () => BuildCharacter(n));
         }
         Templates.Register(GrenadeName, BuildGrenade);
+        WeaponTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -85,6 +86,8 @@ public static class PlayerTemplates
         dot.Transform.LocalScale = new Vector3(0.25f);
         MeshRenderer.Add(dot, PrimitiveShape.Sphere, new Color(1f, 0.1f, 0.05f)).Material = new Material(new Color(1f, 0.1f, 0.05f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.05f) };
 
+        Hud.CharacterHealthParts.Add(root, body, name);
+
         // Screen: touch sticks, the screen crosshair and the touch buttons.
         var hud = BuildHud(root.Transform, input, out var crosshair2D);
 
@@ -111,6 +114,7 @@ public static class PlayerTemplates
             m.MatGroup1 = PlayerSkins.Group1(name);
             m.MatGroup2 = PlayerSkins.Group2(name);
         });
+        WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
         return root;
     }
 
@@ -160,6 +164,7 @@ public static class PlayerTemplates
             UiBuild.Image("Bar", crosshair2D.Transform, new Vector2(0.5f, 0.5f), pos, size, bar).RaycastTarget = false;
 
         BuildTouchButtons(t, input, dpi);
+        Hud.HudLayout.Build(hud);
         return hud;
     }
 

@@ -5,7 +5,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Tests.Support;
 
-namespace Hordefall.Game.Tests.Content;
+namespace Hordefall.Game.Tests.Player;
 
 public class HumanoidClipTests
 {

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Ui;
+using Hordefall.Game.Hud;
+using static Hordefall.Game.Content.Hud.HudStyle;
+
+namespace Hordefall.Game.Content.Hud;
+
+/// <summary>The HUD's windows: each dims the level behind it and takes the pointer; later ones draw on top.</summary>
+public static class HudWindows
+{
+    public const float MinSensitivity = 0.1f, MaxSensitivity = 10f;
+
+    public static void Build(HUDProcessing hud, Transform v)
+    {
+        BuildObjective(hud, v);
+        BuildPause(hud, v);
+        BuildSettings(hud, v);
+        BuildHelp(hud, v);
+        BuildFinish(hud, v);
+        BuildFail(hud, v);
+    }
+
+    /// <summary>A hidden window: a dimmed screen that swallows clicks and a framed panel with a title bar.</summary>
+    static Transform Window(string name, Transform v, Vector2 size, string title, out SceneObject window, Color? titleColor = null, float dim = 0.55f)
+    {
+        var root = UiBuild.Image(name, v, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, dim));
+        root.RectTransform.Stretch();
+        var panel = UiBuild.Image("Panel", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, WindowColor);
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        Frame(panel.Transform, new Color(1f, 1f, 1f, 0.16f), 1.5f);
+        var bar = UiBuild.Image("TitleBar", panel.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 46f), (titleColor ?? Accent).WithAlpha(0.9f));
+        bar.RectTransform.AnchorMin = new Vector2(0f, 1f);
+        bar.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        bar.RaycastTarget = false;
+        var t = UiBuild.Text("Title", bar.Transform, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(size.X - 44f, 40f), title, 22f, TextAnchor.MiddleLeft, new Color(0.08f, 0.06f, 0.04f));
+        t.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        root.SceneObject.SetActive(false);
+        window = root.SceneObject;
+        return panel.Transform;
+    }
+
+    static void BuildObjective(HUDProcessing hud, Transform v)
+    {
+        var p = Window("ObjectiveWindow", v, new Vector2(620f, 330f), "MISSION BRIEFING", out var w);
+        hud.startMenu = w;
+        var text = UiBuild.Text("MissionObjectives", p, new Vector2(0.5f, 1f), new Vector2(0f, -66f), new Vector2(560f, 170f), "", 19f, TextAnchor.UpperLeft, TextWhite);
+        text.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        hud.missionObjectives = text;
+        var close = Button(p, HUDProcessing.ObjectiveCloseName, new Vector2(390f, 22f), new Vector2(200f, 50f), "START MISSION", hud.CloseObjectives, 18f, new Color(0.55f, 0.36f, 0.06f, 0.98f));
+        close.HighlightedColor = new Color(1.3f, 1.25f, 1.1f);
+        Label("Hint", p, new Vector2(30f, 47f), new Vector2(320f, 18f), "Enter or Space to begin", 13f, TextAnchor.MiddleLeft, TextDim);
+    }
+
+    static void BuildPause(HUDProcessing hud, Transform v)
+    {
+        var p = Window("PauseMenu", v, new Vector2(380f, 360f), "PAUSED", out var w);
+        hud.pauseMenu = w;
+        float y = 236f;
+        foreach (var (name, caption, action) in new (string, string, Action)[]
+        {
+            ("ResumeButton", "RESUME", hud.PauseGame),
+            ("SettingsButton", "SETTINGS", hud.ToggleSettings),
+            ("HelpButton", "CONTROLS", hud.OpenHelp),
+            ("ExitButton", "LEAVE LEVEL", hud.ExitToMainMenu),
+        })
+        {
+            Button(p, name, new Vector2(40f, y), new Vector2(300f, 48f), caption, action, 18f);
+            y -= 60f;
+        }
+        Label("Hint", p, new Vector2(190f, 20f), new Vector2(300f, 16f), "Esc to resume  -  leaving gives no reward", 12f, TextAnchor.MiddleCenter, TextDim);
+    }
+
+    static void BuildSettings(HUDProcessing hud, Transform v)
+    {
+        var p = Window("SettingsMenu", v, new Vector2(520f, 330f), "SETTINGS", out var w);
+        hud.settingsMenu = w;
+        hud.sensX = SensitivityRow(p, "SensX", "LOOK SENSITIVITY X", 224f);
+        hud.sensY = SensitivityRow(p, "SensY", "LOOK SENSITIVITY Y", 164f);
+
+        Label("InvertCaption", p, new Vector2(34f, 110f), new Vector2(200f, 24f), "INVERT LOOK Y", 15f, TextAnchor.MiddleLeft, TextWhite);
+        var toggle = UiBuild.Toggle("InvertY", p, Vector2.Zero, new Vector2(440f, 96f), new Vector2(30f, 30f));
+        toggle.MarkColor = Accent;
+        hud.invertY = toggle;
+
+        Button(p, "DefaultsButton", new Vector2(34f, 24f), new Vector2(200f, 46f), "DEFAULTS", hud.setDefaultSettings, 16f);
+        Button(p, "CloseSettings", new Vector2(286f, 24f), new Vector2(200f, 46f), "CLOSE", hud.CloseSettings, 16f);
+    }
+
+    static Slider SensitivityRow(Transform p, string name, string caption, float y)
+    {
+        Label(name + "Caption", p, new Vector2(34f, y + 22f), new Vector2(300f, 20f), caption, 14f, TextAnchor.MiddleLeft, TextDim);
+        var slider = UiBuild.Slider(name, p, Vector2.Zero, new Vector2(34f, y - 12f), new Vector2(370f, 26f), MinSensitivity, MaxSensitivity, 2f);
+        slider.FillColor = Accent;
+        var value = Label(name + "Value", p, new Vector2(486f, y + 1f), new Vector2(70f, 26f), "2.0", 18f, TextAnchor.MiddleRight, TextWhite);
+        slider.OnValueChanged.AddListener(x => value.Content = x.ToString("0.0", CultureInfo.InvariantCulture));
+        return slider;
+    }
+
+    static void BuildHelp(HUDProcessing hud, Transform v)
+    {
+        var p = Window("HelpMenu", v, new Vector2(640f, 420f), "CONTROLS", out var w);
+        hud.helpMenu = w;
+        (string key, string what)[] rows =
+        [
+            ("W A S D", "move"), ("Mouse", "aim (the cursor in the side view)"), ("Left button", "fire"),
+            ("Right button", "aim down the sights"), ("Left Shift", "sprint"), ("G", "throw a grenade"),
+            ("F", "kick"), ("Q / wheel button", "switch weapon"), ("E", "perks"),
+            ("Page Up", "side view / third-person view"), ("Esc", "pause"), ("F1 / F2", "this help / settings"),
+            ("Backspace", "leave the level"),
+        ];
+        float y = 352f;
+        foreach (var (key, what) in rows)
+        {
+            Label("Key", p, new Vector2(200f, y), new Vector2(180f, 22f), key, 15f, TextAnchor.MiddleRight, Accent);
+            Label("What", p, new Vector2(220f, y), new Vector2(390f, 22f), what, 15f, TextAnchor.MiddleLeft, TextWhite);
+            y -= 21f;
+        }
+        Label("Goal", p, new Vector2(320f, 74f), new Vector2(580f, 18f), "Kill the zombies the briefing asks for. Stay out of restricted areas.", 13f, TextAnchor.MiddleCenter, TextDim);
+        Button(p, "CloseHelp", new Vector2(470f, 12f), new Vector2(150f, 40f), "CLOSE", hud.CloseHelp, 15f);
+    }
+
+    static void BuildFinish(HUDProcessing hud, Transform v)
+    {
+        var p = Window("FinishMenu", v, new Vector2(560f, 250f), "SECTOR CLEARED", out var w, new Color(0.35f, 0.78f, 0.35f), 0.35f);
+        hud.finishMenu = w;
+        hud.finishResult = Label("Result", p, new Vector2(280f, 150f), new Vector2(500f, 36f), "", 26f, TextAnchor.MiddleCenter, TextWhite);
+        Label("Note", p, new Vector2(280f, 108f), new Vector2(500f, 20f), "Your frags are credited in the menu.", 14f, TextAnchor.MiddleCenter, TextDim);
+        Button(p, "ContinueButton", new Vector2(180f, 22f), new Vector2(200f, 48f), "CONTINUE", hud.ForceFinish, 17f);
+    }
+
+    static void BuildFail(HUDProcessing hud, Transform v)
+    {
+        var p = Window("FailMenu", v, new Vector2(560f, 250f), "YOU DIED", out var w, new Color(0.8f, 0.14f, 0.1f), 0.3f);
+        hud.failMenu = w;
+        Label("Note", p, new Vector2(280f, 150f), new Vector2(500f, 36f), "The sector is lost.", 24f, TextAnchor.MiddleCenter, TextWhite);
+        Label("Note2", p, new Vector2(280f, 108f), new Vector2(500f, 20f), "No reward this time. Back to the menu...", 14f, TextAnchor.MiddleCenter, TextDim);
+        Button(p, "ContinueButton", new Vector2(180f, 22f), new Vector2(200f, 48f), "CONTINUE", hud.ForceFinish, 17f);
+    }
+}

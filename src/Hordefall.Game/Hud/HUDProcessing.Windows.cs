@@ -1,0 +1,212 @@
+using System.Globalization;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Input;
+using Hordefall.Engine.Store;
+using Hordefall.Engine.Ui;
+using Hordefall.Game.Combat;
+using Hordefall.Game.Level;
+
+namespace Hordefall.Game.Hud;
+
+public partial class HUDProcessing
+{
+    /// <summary>Time scale while the objective window holds the level at its start.</summary>
+    public const float ObjectiveTimeScale = 0.001f;
+
+    /// <summary>Time scale while paused.</summary>
+    public const float PauseTimeScale = 0.00001f;
+
+    /// <summary>Name of the objective window's close button (scripted runs press it by name).</summary>
+    public const string ObjectiveCloseName = "ObjectiveClose";
+
+    public SceneObject? pauseMenu, finishMenu, failMenu, startMenu, helpMenu, settingsMenu;
+    public Slider? sensX, sensY;
+    public Toggle? invertY;
+
+    /// <summary>The touch controls and the gauges that can be moved out of them.</summary>
+    public RectTransform? mobControlsContainer, mobGauges;
+
+    /// <summary>The pause menu is shown.</summary>
+    public bool pause;
+
+    /// <summary>The objective window holds the level (time at 0.001) until it is closed.</summary>
+    public bool objectiveHolding { get; private set; }
+
+    /// <summary>Whether the level has an objective row (else no window is shown at the start).</summary>
+    public bool hasObjective { get; private set; }
+
+    /// <summary>Raised when the local HUD starts or stops wanting the pointer free (a window opened or the last one closed).</summary>
+    public static event Action<bool>? PointerWantedChanged;
+
+    /// <summary>A window of the local HUD is open, so the pointer must stay free and visible.</summary>
+    public static bool PointerWanted { get; private set; }
+
+    /// <summary>Shows the level's objective and the expected zombies, holding the level until it is closed.</summary>
+    public void ShowObjective()
+    {
+        var key = Constants.LevelKey();
+        hasObjective = Constants.TryGetObjective(key, out var text);
+        if (!hasObjective)
+        {
+            Log.Info($"HUD: level \"{key}\" has no objective; no objective window");
+            return;
+        }
+        if (missionObjectives != null)
+            missionObjectives.Content = text + "\n\nExpected number of zombies: ~ " + ZombiesGoal.ToString(CultureInfo.InvariantCulture);
+        startMenu?.SetActive(true);
+        Clock.TimeScale = ObjectiveTimeScale;
+        objectiveHolding = true;
+    }
+
+    /// <summary>The objective window's close button: time runs again.</summary>
+    public void CloseObjectives()
+    {
+        Clock.TimeScale = 1f;
+        objectiveHolding = false;
+        startMenu?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Hides the objective window 10 s of game time into the level. Should the window still be
+    /// holding the level then, it is closed properly, so time never stays frozen behind a hidden window.
+    /// </summary>
+    public void CloseStartMenu()
+    {
+        if (objectiveHolding)
+        {
+            CloseObjectives();
+            return;
+        }
+        startMenu?.SetActive(false);
+    }
+
+    public void OpenHelp()
+    {
+        settingsMenu?.SetActive(false);
+        helpMenu?.SetActive(true);
+    }
+
+    public void CloseHelp() => helpMenu?.SetActive(false);
+
+    /// <summary>F1: the help window on or off (the settings window closes).</summary>
+    public void ToggleHelp()
+    {
+        if (helpMenu == null) return;
+        bool show = !helpMenu.ActiveSelf;
+        settingsMenu?.SetActive(false);
+        helpMenu.SetActive(show);
+    }
+
+    /// <summary>F2: the settings window on or off; while it is open the pointer is free and the guns hold.</summary>
+    public void ToggleSettings()
+    {
+        if (settingsMenu == null) return;
+        if (startMenu != null && startMenu.ActiveSelf) CloseObjectives();
+        helpMenu?.SetActive(false);
+        bool show = !settingsMenu.ActiveSelf;
+        settingsMenu.SetActive(show);
+        if (show) refreshSettingsWindow();
+        GunShootingBase.forbidShoot = show;
+    }
+
+    public void CloseSettings()
+    {
+        if (settingsMenu == null || !settingsMenu.ActiveSelf) return;
+        settingsMenu.SetActive(false);
+        GunShootingBase.forbidShoot = false;
+    }
+
+    /// <summary>The pause button and Escape: the pause menu on or off, time nearly stopped while paused.</summary>
+    public void PauseGame()
+    {
+        pause = !pause;
+        pauseMenu?.SetActive(pause);
+        Clock.TimeScale = pause ? PauseTimeScale : (objectiveHolding ? ObjectiveTimeScale : 1f);
+        if (!pause) CloseSettings();
+    }
+
+    /// <summary>Fills the settings window from the store (its change notices then reach the look settings).</summary>
+    public void refreshSettingsWindow()
+    {
+        if (sensX != null) sensX.Value = Prefs.GetFloat("SensX", 2f);
+        if (sensY != null) sensY.Value = Prefs.GetFloat("SensY", 2f);
+        if (invertY != null) invertY.IsOn = Prefs.GetFloat("InvertY", -1f) > 0f;
+    }
+
+    public void setDefaultSettings()
+    {
+        Prefs.SetFloat("SensX", 2f);
+        Prefs.SetFloat("SensY", 2f);
+        Prefs.SetFloat("InvertY", -1f);
+        refreshSettingsWindow();
+    }
+
+    /// <summary>Moves the gauges out of the touch controls and hides the controls.</summary>
+    public void HideMobileControls()
+    {
+        if (mobGauges != null)
+        {
+            mobGauges.Transform.SetParent(Transform, false);
+            mobGauges.AnchoredPosition = new System.Numerics.Vector2(-20f, 0f);
+        }
+        mobControlsContainer?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Leaves the level with no result (Backspace, the pause menu's exit).</summary>
+    public void ExitToMainMenu()
+    {
+        if (leaving) return;
+        leaving = true;
+        finishOnce = false;
+        SetPointerWanted(false);
+        if (playerSpawner != null) playerSpawner.ExitToMainMenu(0);
+        else
+        {
+            Prefs.SetInt("currentLocationResult", 0);
+            loadMainMenu();
+        }
+    }
+
+    bool leaving;
+
+    void ReadKeys()
+    {
+        if (!finishOnce) return;   // the finish or fail window is up; the menu comes by itself
+        if (Input.GetKeyDown(Key.F1)) ToggleHelp();
+        if (Input.GetKeyDown(Key.F2)) ToggleSettings();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            // Escape closes an open help or settings window before it pauses.
+            if (!pause && settingsMenu is { ActiveSelf: true }) CloseSettings();
+            else if (!pause && helpMenu is { ActiveSelf: true }) CloseHelp();
+            else PauseGame();
+        }
+        if (startMenu is { ActiveSelf: true } && !pause && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space)))
+            CloseObjectives();
+        if (Input.GetKeyDown(Key.Backspace)) ExitToMainMenu();
+    }
+
+    /// <summary>True while any of this HUD's windows is shown.</summary>
+    public bool AnyWindowOpen =>
+        IsShown(startMenu) || IsShown(pauseMenu) || IsShown(settingsMenu) || IsShown(helpMenu) || IsShown(finishMenu) || IsShown(failMenu);
+
+    static bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
+
+    void UpdateWindowsPointer() => SetPointerWanted(AnyWindowOpen);
+
+    /// <summary>
+    /// The windows free the pointer while any of them is open (gameplay's capture returns when the
+    /// last one closes).
+    /// </summary>
+    void SetPointerWanted(bool wanted)
+    {
+        if (PointerWanted == wanted && pointerFreed == wanted) return;
+        PointerWanted = wanted;
+        pointerFreed = wanted;
+        if (wanted) PointerCapture.Free(this);
+        else PointerCapture.Return(this);
+        PointerWantedChanged?.Invoke(wanted);
+    }
+
+    bool pointerFreed;
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Net;
+using Hordefall.Game.Combat;
+using Hordefall.Game.Tests.Player;
+using Hordefall.RoomServer;
+
+namespace Hordefall.Game.Tests.Combat;
+
+/// <summary>
+/// Death and bullet damage between the members of a room on a real room server: this game's client
+/// with full characters, and plain clients standing in for the other members.
+/// </summary>
+public sealed class HealthNetworkTests : IDisposable
+{
+    const string Template = "Mult_MainPlayerLocal_S";
+    readonly RoomServer.RoomServer server = new(new RoomServerOptions { Port = 0, Bind = "127.0.0.1" });
+    readonly PlayerFixture f;
+    readonly NetClient other = new(sceneBound: false);
+    readonly List<ReceivedRpc> otherCalls = new();
+    NetClient? late;
+    readonly List<ReceivedRpc> lateCalls = new();
+
+    public HealthNetworkTests()
+    {
+        Assert.True(server.Start());
+        f = new PlayerFixture("map_survive", 0);
+        other.RpcReceived += r => otherCalls.Add(r);
+        Network.OfflineMode = false;
+        Assert.True(Network.Client.Connect("127.0.0.1", server.Port, "1.5"));
+        Assert.True(other.Connect("127.0.0.1", server.Port, "1.5"));
+        Run(() => Network.Client.IsConnected && other.IsConnected);
+    }
+
+    public void Dispose()
+    {
+        late?.Dispose();
+        other.Dispose();
+        f.Dispose();
+        server.Dispose();
+    }
+
+    void Run(Func<bool> until, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(sw.ElapsedMilliseconds < timeoutMs, "timed out");
+            f.Frame();
+            other.Service();
+            late?.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    void ThisGameCreatesTheRoomAndTheOtherJoins()
+    {
+        Assert.True(Network.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
+        Run(() => Network.InRoom);
+        Assert.True(other.JoinRoom("room"));
+        Run(() => other.InRoom && Network.PlayerList.Length == 2);
+    }
+
+    AttackHandler CopyOf(int viewId)
+    {
+        SceneObject? copy = null;
+        Run(() => (copy = Scenes.Active.FindComponents<NetView>().FirstOrDefault(v => v.ViewId == viewId)?.SceneObject) != null);
+        f.Frame(3);
+        return copy!.GetComponent<AttackHandler>()!;
+    }
+
+    [Fact]
+    public void The_client_where_health_reaches_zero_tells_every_member_and_a_later_joiner()
+    {
+        ThisGameCreatesTheRoomAndTheOtherJoins();
+        var mine = Network.Instantiate(Template, Vector3.Zero, Quaternion.Identity)!;
+        int viewId = mine.GetComponent<NetView>()!.ViewId;
+        var h = mine.GetComponent<AttackHandler>()!;
+        f.Frame(3);
+
+        // A bullet: applied here once and sent to the others unbuffered.
+        h.armor = 0f;
+        Assert.False(h.toGetHitByBullet(30f));
+        Run(() => otherCalls.Any(c => c.Method == "RPC_GetHitByBullet"));
+        var hit = otherCalls.First(c => c.Method == "RPC_GetHitByBullet");
+        Assert.Equal((viewId, RpcTarget.Others), (hit.ViewId, hit.Target));
+        Assert.Equal(30f, Assert.IsType<float>(hit.Args[0]));
+
+        // Death: sent once, buffered.
+        h.hp = 0f;
+        h.refreshArmorHealth();
+        h.refreshArmorHealth();
+        Run(() => otherCalls.Any(c => c.Method == "RPC_SetPlayerDead"));
+        f.Frame(5);
+        other.Service();
+        var dead = otherCalls.Where(c => c.Method == "RPC_SetPlayerDead").ToList();
+        Assert.Single(dead);
+        Assert.Equal((viewId, RpcTarget.OthersBuffered), (dead[0].ViewId, dead[0].Target));
+
+        // A member who joins later is told at once.
+        late = new NetClient(sceneBound: false);
+        late.RpcReceived += r => lateCalls.Add(r);
+        Assert.True(late.Connect("127.0.0.1", server.Port, "1.5"));
+        Run(() => late.IsConnected);
+        Assert.True(late.JoinRoom("room"));
+        Run(() => lateCalls.Any(c => c.Method == "RPC_SetPlayerDead" && c.ViewId == viewId));
+        Assert.DoesNotContain(lateCalls, c => c.Method == "RPC_GetHitByBullet");
+    }
+
+    [Fact]
+    public void Another_members_character_takes_the_sent_damage_and_dies_here_on_the_call()
+    {
+        ThisGameCreatesTheRoomAndTheOtherJoins();
+        int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        var copy = CopyOf(viewId);
+        Assert.False(copy.IsLocal);
+        Assert.Null(copy.hud);
+        Assert.True(copy.canvas2!.SceneObject.ActiveSelf);
+
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 30f);
+        Run(() => copy.armor < 100f);
+        Assert.Equal((70f, 100f), (copy.armor, copy.hp));
+        Assert.Equal(0.7f, copy.armorBar!.FillAmount, 3);
+
+        // A malformed damage is refused.
+        Log.ClearCapture();
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN);
+        Run(() => Log.Contains("RPC_GetHitByBullet: bad damage"));
+        Assert.Equal(70f, copy.armor);
+
+        other.SendRpc(viewId, "RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+        Run(() => copy.isDead);
+        Assert.True(copy.zInput!.isDead);
+        Assert.True(copy.ac!.GetBool("IsDead"));
+    }
+
+    [Fact]
+    public void A_game_that_joins_after_the_death_sees_the_character_dead()
+    {
+        Assert.True(other.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
+        Run(() => other.InRoom);
+        int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        other.SendRpc(viewId, "RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+        Run(() => true);
+        f.Frame(5);
+
+        Assert.True(Network.JoinRoom("room"));
+        Run(() => Network.InRoom);
+        var copy = CopyOf(viewId);
+        Run(() => copy.isDead);
+        Assert.Equal(0f, copy.hp);
+        Assert.Equal(0f, copy.healthBar!.FillAmount);
+    }
+}

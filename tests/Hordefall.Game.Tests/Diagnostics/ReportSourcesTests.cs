@@ -1,0 +1,56 @@
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
+using Hordefall.Game.Diagnostics;
+using Hordefall.Game.Player;
+
+namespace Hordefall.Game.Tests.Diagnostics;
+
+public class ReportSourcesTests
+{
+    /// <summary>What a weapons or health component on a character adds to its report entry.</summary>
+    sealed class FakeArsenal : Component, IPlayerReportSource
+    {
+        public void FillPlayerReport(PlayerReport report)
+        {
+            report.Health = 87.5f;
+            report.WeaponInHand = "Glock";
+            report.Slots = [new WeaponSlotReport { Slot = 0, Name = "Glock", Clip = 12, Spare = 36 }];
+            report.Extra["perk"] = "fear";
+        }
+    }
+
+    sealed class Cleanup : IDisposable
+    {
+        public void Dispose()
+        {
+            GameReport.RemoveFiller("test.spawner");
+            GameReport.RemoveFiller("test.hud");
+        }
+    }
+
+    [Fact]
+    public void Subsystems_fill_their_fields_through_components_and_fillers()
+    {
+        using var run = new SessionRun();
+        var o = new HostOptions { Headless = true, Scene = "map1", DataDir = run.PathOf("data") };
+        using var host = StandardModules.CreateHost(o);
+        GameSetup.Register(host);
+        using var cleanup = new Cleanup();
+        GameReport.AddZombieFiller("test.spawner", z => z.Spawned = 14);
+        GameReport.AddLevelFiller("test.hud", l => { l.Goal = 10; l.FragsToGo = 10; l.Finished = false; });
+        GameReport.AddLevelFiller("test.hud", l => l.Goal = 12);   // the same key replaces its filler
+        host.Start();
+        Assert.True(host.RunUntil(() => Scenes.Active.FindComponent<ZPlayerInput>() != null, 120));
+        Scenes.Active.FindComponent<ZPlayerInput>()!.SceneObject.AddComponent<FakeArsenal>();
+
+        var report = host.GetModule<SessionModule>()!.BuildReport();
+        var player = report["players"]![0]!;
+        Assert.Equal(87.5, player["health"]!.GetValue<double>());
+        Assert.Equal("Glock", player["weaponInHand"]!.GetValue<string>());
+        Assert.Equal(36, player["slots"]![0]!["spare"]!.GetValue<int>());
+        Assert.Equal("fear", player["perk"]!.GetValue<string>());
+        Assert.Equal(14, report["zombies"]!["spawned"]!.GetValue<int>());
+        Assert.Equal(12, report["level"]!["goal"]!.GetValue<int>());
+        Assert.Null(report["level"]!["fragsToGo"]);
+    }
+}
