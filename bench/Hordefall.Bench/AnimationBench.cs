@@ -56,7 +56,7 @@ public sealed class AnimationBench : IBenchmark
         {
             var body = new SceneObject("Zombie" + i);
             body.Transform.Position = new Vector3(rng.NextSingle() * 40f, 0, 10f + rng.NextSingle() * 40f);
-            BoneBuilder.Zombie(body.Transform);
+            ZombieBody.Build(body, ZombieLook.Man);
             var a = body.AddComponent<Animator>(x => x.Controller = zombie);
             a.SetFloat("Speed", i % 4 == 0 ? 0f : 1f);
             a.SetBool("Sprint", i % 5 == 1);

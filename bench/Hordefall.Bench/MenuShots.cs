@@ -88,7 +88,8 @@ public sealed class MenuShots : IBenchmark
         // Frame time of the menu, drawn.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         host.RunFrames(120);
-        Console.WriteLine($"  menu frame: {watch.Elapsed.TotalMilliseconds / 120:0.00} ms (window, llvmpipe)");
+        double menuMs = watch.Elapsed.TotalMilliseconds / 120;
+        Console.WriteLine($"  menu frame: {menuMs:0.00} ms (window, llvmpipe)");
 
         Click("Btn_Play");
         Hover("Sector_map1_0");
@@ -108,6 +109,11 @@ public sealed class MenuShots : IBenchmark
         Shot("frontend_sector_loading.png");
         host.RunUntil(() => Scenes.Active.Name == "map1" && Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter != null, 900);
         host.RunFrames(60);
+
+        var levelWatch = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrames(120);
+        double levelMs = levelWatch.Elapsed.TotalMilliseconds / 120;
+        Console.WriteLine($"  map1 sector 0 frame: {levelMs:0.00} ms; menu / level {menuMs / levelMs:0.00}x");
 
         // The win: the level's finish stores the frags and returns to the menu.
         Scenes.Active.FindComponent<PlayerSpawn>()!.ExitToMainMenu(460);
@@ -141,5 +147,49 @@ public sealed class MenuShots : IBenchmark
         Shot("frontend_quit.png");
         Click("Btn_QuitConfirm");
         Console.WriteLine($"  quit requested: {host.QuitRequested}, funds {Prefs.GetInt("totalFunds", 0)}");
+    }
+}
+
+/// <summary>
+/// The menu's cost per frame without a window (components, layout, pointer routing, animators),
+/// against an empty scene on the same host, and the bytes it allocates per frame in steady state.
+/// </summary>
+public sealed class MenuBench : IBenchmark
+{
+    public string Name => "menu";
+
+    public void Run(string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hordefall-menu-bench-" + Guid.NewGuid().ToString("N"));
+        Scenes.ResetAll();
+        using var host = StandardModules.CreateHost(new HostOptions { Headless = true, DataDir = dir, Scene = "mainmenu_mob" });
+        Hordefall.Game.GameSetup.Register(host);
+        Hordefall.Game.Content.Sounds.SoundLibrary.RegisterAllNow();
+        host.Start();
+        host.RunFrames(120);
+        var (menuMs, menuBytes) = Measure(host, 600);
+        // Open the shop and the level choice too: the screens with the most controls.
+        Scenes.Active.Find("Btn_Shop")?.GetComponent<Button>()?.Press();
+        host.RunFrames(60);
+        var (shopMs, shopBytes) = Measure(host, 600);
+        Scenes.LoadNow("logo");
+        host.RunFrames(5);
+        Scenes.ResetAll(clearBuilders: false);
+        host.RunFrames(60);
+        var (emptyMs, _) = Measure(host, 600);
+        Console.WriteLine($"  main screen: {menuMs:F3} ms/frame, {menuBytes:F0} bytes/frame allocated");
+        Console.WriteLine($"  shop open:   {shopMs:F3} ms/frame, {shopBytes:F0} bytes/frame allocated");
+        Console.WriteLine($"  empty scene: {emptyMs:F3} ms/frame; menu / empty {menuMs / Math.Max(emptyMs, 1e-6):F1}x, share of a 16.7 ms frame {menuMs / 16.7:P1}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static (double ms, double bytes) Measure(GameHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrames(frames);
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        return (ms, bytes);
     }
 }

@@ -182,9 +182,9 @@ public sealed class WeaponShots : IBenchmark
             pm.zInput.updateButton("Fire1", true);
             host.RunUntil(() => gun.shotsFired > fired, 60);
             host.RunFrames(gun is PP90Shooting ? 20 : 1);
-            string file = $"weapons_{map}_{sector}_{name}.png";
-            render.SaveScreenshot(Path.Combine(outDir, file));
-            if (closeUps)
+            string file = $"weapons_{map}_{sector}.png";
+            if (name == shots[0]) render.SaveScreenshot(Path.Combine(outDir, file));
+            if (closeUps && name is "rifle" or "sniper" or "minigun" or "desert")
             {
                 // Beside the character, looking at the gun in its hands.
                 pm.sfxInProgress = true;
@@ -205,9 +205,9 @@ public sealed class WeaponShots : IBenchmark
             }
             pm.zInput.updateButton("Fire1", false);
             host.RunFrames(40);
-            Console.WriteLine($"  {file}: {gun.shotsFired - fired} shots, hits {gun.ih?.sceneryHits} scenery");
+            Console.WriteLine($"  {name}: {gun.shotsFired - fired} shots, {gun.ih?.sceneryHits} scenery hits, clip {gun.currentAmmo}");
         }
-        Impacts(host, render, pm, wm, outDir, sector == 0 ? ["Walls", "Body", "Ground"] : ["Crate", "Ground"]);
+        Impacts(host, render, pm, wm, outDir, sector == 0 ? ["Walls", "Body"] : ["Crate", "Ground"]);
         Scenes.ResetAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -226,6 +226,9 @@ public sealed class WeaponShots : IBenchmark
             var point = name == "Ground" ? pm.animatorObj.Position + pm.animatorObj.Forward * 6f : target.Transform.Position;
             if (name == "Walls") point.Y = 1.5f;
             var kind = target.GetComponent<MaterialType>()?.TypeOfMaterial.ToString() ?? "none";
+            // A windowed frame here can take a good part of a second: slow the game down so the
+            // screenshot catches the effects a moment after the hits.
+            Clock.TimeScale = 0.04f;
             for (int i = 0; i < 4; i++)
             {
                 gun.aimTarget.Position = point + new Vector3(0.15f * i, 0.1f * (i % 2), 0f);
@@ -233,18 +236,22 @@ public sealed class WeaponShots : IBenchmark
                 gun.ShootCast();
             }
             var hit = gun.rHit;
-            var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : -pm.animatorObj.Forward;
-            var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            // Between the shooter and the hit (the shooter saw it), a little to the side and above.
+            var back = MathUtil.NormalizedOrZero(from - hit.Point);
+            var side = Vector3.Normalize(Vector3.Cross(back, Vector3.UnitY));
             pm.sfxInProgress = true;
             var cam = Camera.Main!.Transform;
-            cam.Position = hit.Point + n * 1.3f + side * 0.6f + (MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ * -0.8f : Vector3.UnitY * 0.25f);
+            cam.Position = hit.Point + back * 1.5f + side * 0.5f + Vector3.UnitY * 0.35f;
             cam.LookAt(hit.Point);
             host.RunFrames(name == "Body" ? 2 : 5);
             string file = $"weapons_impact_{name.ToLowerInvariant()}.png";
             render.SaveScreenshot(Path.Combine(outDir, file));
             host.RunFrames(1);
             pm.sfxInProgress = false;
-            Console.WriteLine($"  {file}: {hit.SceneObject?.Name} ({kind}) at {hit.Point}");
+            Clock.TimeScale = 1f;
+            int particles = Scenes.Active.AllObjects().Where(o => o.Name.StartsWith("Impact_", StringComparison.Ordinal))
+                .SelectMany(o => o.GetComponentsInChildren<ParticleSystem>()).Sum(p => p.ParticleCount);
+            Console.WriteLine($"  {file}: {hit.SceneObject?.Name} ({kind}) at {hit.Point}, {particles} impact particles alive");
         }
     }
 }

@@ -28,16 +28,6 @@ public static class HumanBoneNames
         "RightUpperLeg", "RightLowerLeg", "RightFoot",
     };
 
-    /// <summary>The zombie body-part names (a zombie has no neck or foot bone: the head and the shins carry them).</summary>
-    public static readonly string?[] Zombie =
-    {
-        "hips", "lowTorso", "upTorso", null, "head",
-        "leftShoulder", "leftElbow", "leftPalm",
-        "rightShoulder", "rightElbow", "rightPalm",
-        "leftUpLeg", "leftLeg", null,
-        "rightUpLeg", "rightLeg", null,
-    };
-
     public static string Of(HumanBone bone) => Standard[(int)bone];
 }
 
@@ -63,7 +53,7 @@ public sealed class Skeleton
 
     /// <summary>
     /// Maps the hierarchy under <paramref name="root"/> onto the humanoid slots: each slot takes the
-    /// first descendant with its standard name, else its zombie name. The current local pose is the bind pose.
+    /// first descendant with its standard name (or the name given for it). The current local pose is the bind pose.
     /// </summary>
     public static Skeleton Build(Transform root, IReadOnlyList<string?>? names = null)
     {
@@ -78,8 +68,7 @@ public sealed class Skeleton
             }
             else
             {
-                if (!s.byName.TryGetValue(HumanBoneNames.Standard[i], out t) && HumanBoneNames.Zombie[i] is { } z)
-                    s.byName.TryGetValue(z, out t);
+                s.byName.TryGetValue(HumanBoneNames.Standard[i], out t);
             }
             s.human[i] = t;
         }

@@ -180,6 +180,7 @@ public sealed partial class PhysicsWorld
         {
             b.J.AffectedByGravity = rb.UseGravity;
             b.J.AllowedMotion = Motion(rb.Constraints);
+            b.J.DeactivationThreshold = (MathF.Max(0f, rb.SleepAngularVelocity), MathF.Max(0f, rb.SleepVelocity));
         }
         return b;
     }

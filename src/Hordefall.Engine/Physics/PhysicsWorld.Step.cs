@@ -66,16 +66,16 @@ public sealed partial class PhysicsWorld
             {
                 if (b.T.Version != b.Version) { SyncPose(b); b.J.SetActivationState(true); }
                 var rb = b.Rigidbody!;
+                // Drag is the library's own damping (spread over the substeps): writing velocities back
+                // every step would count as a disturbance and keep the body from ever falling asleep.
+                float sub = MathF.Max(1, world.SubstepCount);
+                var damping = (MathF.Min(1f, rb.Drag * dt / sub), MathF.Min(1f, rb.AngularDrag * dt / sub));
+                if (b.J.Damping != damping) b.J.Damping = damping;
                 if (b.J.IsActive)
                 {
-                    var v = b.J.Velocity;
                     var w = b.J.AngularVelocity;
-                    if (rb.Drag > 0f) v *= MathF.Max(0f, 1f - rb.Drag * dt);
-                    if (rb.AngularDrag > 0f) w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
                     float wl = w.Length();
-                    if (wl > rb.MaxAngularVelocity && wl > 0f) w *= rb.MaxAngularVelocity / wl;
-                    b.J.Velocity = v;
-                    b.J.AngularVelocity = w;
+                    if (wl > rb.MaxAngularVelocity && wl > 0f) b.J.AngularVelocity = w * (rb.MaxAngularVelocity / wl);
                 }
             }
             b.PrevVelocity = V(b.J.Velocity);

@@ -8,7 +8,6 @@ using Jitter2.LinearMath;
 
 namespace Hordefall.Engine.Physics;
 
-
 /// <summary>
 /// The physics world of one scene (created with its first collider or body), stepped at the fixed
 /// step after FixedUpdate: bodies, contacts, triggers, joints, character movers and particle collision.

@@ -85,6 +85,13 @@ public sealed class Rigidbody : Component
         set { if (dormant == value) return; dormant = value; world?.DormancyChanged(this); }
     }
 
+    /// <summary>
+    /// Below these speeds (m/s, rad/s) for a second the body's island falls asleep. Jointed bodies that
+    /// tremble on their limits (a ragdoll's hands) need a higher angular speed than the default.
+    /// </summary>
+    public float SleepVelocity { get; set; } = 0.316f;
+    public float SleepAngularVelocity { get; set; } = 0.316f;
+
     public bool UseGravity
     {
         get => useGravity;

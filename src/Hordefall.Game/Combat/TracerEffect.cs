@@ -8,9 +8,9 @@ namespace Hordefall.Game.Combat;
 public sealed class TracerEffect : PooledEffect
 {
     public MeshRenderer? streak;
-    public float width = 0.025f;
+    public float width = 0.012f;
     public float fadeSeconds = 0.08f;
-    public Color color = new(1f, 0.9f, 0.6f, 0.55f);
+    public Color color = new(1f, 0.88f, 0.6f, 0.4f);
 
     /// <summary>Stretches the streak from the muzzle to where the shot ended.</summary>
     public void Set(Vector3 from, Vector3 to)

@@ -47,6 +47,13 @@ public sealed class WeaponGrip : Component
             var d = aim.Position - holder.Position;
             if (d.LengthSquared() > 0.25f) dir = Vector3.Normalize(d);
         }
+        if (aim != null)
+        {
+            // The head looks along the aim (the chest is left to the aim blend: turning it here, after
+            // the hands were placed, would pull the hands off the gun).
+            anim.SetLookAtWeight(0.8f, 0f, 0.8f, 0.5f);
+            anim.SetLookAtPosition(aim.Position);
+        }
         var want = MathUtil.LookRotation(dir);
         var rest = MathUtil.LookRotation(facing);
         holder.Rotation = MathUtil.RotateTowards(rest, want, MaxAimTurn);

@@ -91,7 +91,7 @@ public partial class MainMenu
         int price = wpClass.wConf[num].price;
         if (!godMode && GetFunds() < price)
         {
-            Say($"Not enough funds for the {DisplayName(num)}: it costs {price}, you have {GetFunds()}.");
+            Answer($"Not enough funds for the {DisplayName(num)}: it costs {price}, you have {GetFunds()}.", false);
             return;
         }
         // A new purchase replaces the armed one, whose countdown ends here (it would otherwise
@@ -165,7 +165,7 @@ public partial class MainMenu
         {
             if (funds < price)
             {
-                Say($"Not enough funds for the {DisplayName(num)}: it costs {price}, you have {funds}.");
+                Answer($"Not enough funds for the {DisplayName(num)}: it costs {price}, you have {funds}.", false);
                 return false;
             }
             funds -= price;
@@ -177,7 +177,7 @@ public partial class MainMenu
         Constants.SaveWeaponsClass(wpClass);
         RefreshWeaponState(num);
         RefreshTexts();
-        Say($"Bought the {DisplayName(num)}.");
+        Answer($"Bought the {DisplayName(num)}.", true);
         return true;
     }
 

@@ -83,6 +83,11 @@ public partial class MainMenu : Component
     /// <summary>The skin number label (desktop addition).</summary>
     public Text? skinText;
 
+    /// <summary>The interface's sound source and the shop's two answers (desktop addition).</summary>
+    public AudioSource? uiSource;
+    public AudioClip? buyClip;
+    public AudioClip? deniedClip;
+
     /// <summary>The scene's sun, whose shadows follow the setting at once.</summary>
     public Light? sun;
 
@@ -240,6 +245,21 @@ public partial class MainMenu : Component
         Log.Info("Shop: " + message);
     }
 
+    /// <summary>Says it and sounds the shop's answer: a till for a sale, a buzz for too few funds.</summary>
+    void Answer(string message, bool sold)
+    {
+        Say(message);
+        PlayUi(sold ? buyClip : deniedClip);
+    }
+
+    /// <summary>Plays an interface sound under the sound switch.</summary>
+    public void PlayUi(AudioClip? clip)
+    {
+        if (uiSource == null || clip == null || !uiSource.IsActiveAndEnabled) return;
+        SoundManager.AdjustSound(uiSource);
+        uiSource.PlayOneShot(clip);
+    }
+
     // --- grenades, the all-perks pass, skins ---
 
     /// <summary>Sells five grenades for the price, when the funds cover it.</summary>
@@ -247,13 +267,13 @@ public partial class MainMenu : Component
     {
         if (GetFunds() < price)
         {
-            Say($"Not enough funds for grenades: they cost {price}, you have {GetFunds()}.");
+            Answer($"Not enough funds for grenades: they cost {price}, you have {GetFunds()}.", false);
             return;
         }
         AddFunds(-price);
         Prefs.SetInt("grenadesBought", Prefs.GetInt("grenadesBought", 0) + GrenadesPerPurchase);
         RefreshTexts();
-        Say($"Bought {GrenadesPerPurchase} grenades for {price}.");
+        Answer($"Bought {GrenadesPerPurchase} grenades for {price}.", true);
     }
 
     /// <summary>Sells the all-perks pass for the next level, when the funds cover it and none is held.</summary>
@@ -266,12 +286,12 @@ public partial class MainMenu : Component
         }
         if (GetFunds() < price)
         {
-            Say($"Not enough funds for the all-perks pass: it costs {price}, you have {GetFunds()}.");
+            Answer($"Not enough funds for the all-perks pass: it costs {price}, you have {GetFunds()}.", false);
             return;
         }
         AddFunds(-price);
         Prefs.SetInt("allPerks", 1);
-        Say("All six perks are yours for the next level.");
+        Answer("All six perks are yours for the next level.", true);
     }
 
     /// <summary>
@@ -413,11 +433,15 @@ public partial class MainMenu : Component
         return true;
     }
 
-    /// <summary>God mode changes what the shop charges and which sectors open: show it at once.</summary>
+    /// <summary>God mode changes which sectors open: the panels show it at once.</summary>
     void RefreshAfterGodMode()
     {
         foreach (var panel in Scene?.FindComponents<LevelStart>(includeInactive: true) ?? [])
-            if (panel.SceneObject.ActiveInHierarchy) panel.SetupButtons();
+        {
+            // Setting the buttons up spends the panel's one open sector; it starts again from it.
+            panel.maxNext = 1;
+            panel.SetupButtons();
+        }
     }
 
     // --- application pause and quit ---

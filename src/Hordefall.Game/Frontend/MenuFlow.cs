@@ -31,6 +31,9 @@ public sealed class MenuFlow : Component
     bool keyboard;
     Vector2 lastMouse;
     readonly List<Selectable> candidates = new();
+    readonly List<Selectable> found = new();
+    SceneObject? candidatesOf;
+    int candidatesFrame = -100;
 
     /// <summary>The map panel and sector waiting on the character select.</summary>
     public (LevelStart? panel, int sector) Chosen => (chosenPanel, chosenSector);
@@ -162,13 +165,6 @@ public sealed class MenuFlow : Component
         var mouse = Input.MousePosition;
         if (mouse != lastMouse) { keyboard = false; lastMouse = mouse; }
         var top = TopScreen;
-        candidates.Clear();
-        if (top != null && top != loadingScreen)
-            foreach (var s in top.GetComponentsInChildren<Selectable>())
-                if (s.IsInteractable && s.RectTransform.LayoutFrame >= 0 && s.GetComponent<HiddenControl>() == null) candidates.Add(s);
-        if (UiRoot.Hovered is { } hovered && candidates.Contains(hovered)) focus = hovered;
-        if (focus != null && !candidates.Contains(focus)) focus = null;
-
         Vector2 dir = default;
         if (Input.GetKeyDown(Key.UpArrow)) dir = new Vector2(0, 1);
         else if (Input.GetKeyDown(Key.DownArrow)) dir = new Vector2(0, -1);
@@ -178,6 +174,11 @@ public sealed class MenuFlow : Component
         bool press = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space);
 
         if (dir != default || tab || press) keyboard = true;
+        // The controls of the open screen, gathered when the screen changes, on a key, or now and then.
+        if (top != candidatesOf || dir != default || tab || press || Clock.FrameCount - candidatesFrame >= 15)
+            GatherCandidates(top);
+        if (UiRoot.Hovered is { } hovered && candidates.Contains(hovered)) focus = hovered;
+        if (focus != null && !candidates.Contains(focus)) focus = null;
         if (candidates.Count > 0)
         {
             if (focus == null && (dir != default || tab)) focus = candidates[0];
@@ -188,6 +189,26 @@ public sealed class MenuFlow : Component
             if (press && focus != null) Activate(focus);
         }
         PlaceFrame();
+    }
+
+    void GatherCandidates(SceneObject? top)
+    {
+        candidatesOf = top;
+        candidatesFrame = Clock.FrameCount;
+        candidates.Clear();
+        if (top == null || top == loadingScreen) return;
+        found.Clear();
+        Collect(top.Transform, found);
+        foreach (var s in found)
+            if (s.IsInteractable && s.RectTransform.LayoutFrame >= 0 && s.GetComponent<HiddenControl>() == null) candidates.Add(s);
+    }
+
+    static void Collect(Transform t, List<Selectable> into)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        var s = t.SceneObject.GetComponent<Selectable>();
+        if (s != null && s.IsActiveAndEnabled) into.Add(s);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     Selectable? Nearest(Selectable from, Vector2 dir)

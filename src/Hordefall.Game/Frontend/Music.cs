@@ -104,7 +104,8 @@ public sealed class PauseMusic : Component
     {
         foreach (var o in Observers.ToArray())
         {
-            var s = o.audioSource;
+            // The music player adds its source at start, after this component woke.
+            var s = o.audioSource ??= o.GetComponent<AudioSource>();
             if (s == null || s.IsDestroyed) continue;
             if (notification == PauseNotification) s.Pause();
             else if (notification == UnpauseNotification) s.UnPause();

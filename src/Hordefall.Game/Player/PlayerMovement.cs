@@ -378,6 +378,8 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
         if (anim != null)
         {
             anim.SetFloat("HorAimAngle", HorAimAngle, 0.15f, dt);
+            // The upper body's aim blend turns toward the cursor in the side view too.
+            anim.SetFloat("HorAimAngleFake", HorAimAngle, 0.15f, dt);
             anim.SetFloat("VerAimAngle", VerAimAngle, 0.05f, dt);
         }
         gimbalPivot.Position = animatorObj.Position + Vector3.UnitY * PivotHeight;

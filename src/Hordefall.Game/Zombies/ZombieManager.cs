@@ -443,10 +443,12 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         while (!isDead)
         {
             ReportPosition?.Invoke(this, animator?.Transform.Position ?? Transform.Position);
-            yield return Wait.Seconds(0.5f);
+            yield return HalfSecond;
         }
         ReportPosition?.Invoke(this, null);
     }
+
+    static readonly Wait HalfSecond = Wait.Seconds(0.5f);
 
     /// <summary>Where the radar learns of zombie positions (null: the zombie is gone).</summary>
     public static Action<ZombieManager, Vector3?>? ReportPosition;
@@ -558,4 +560,14 @@ public static class ZombieCounters
     public static int RagdollsAlive;
 
     public static void Reset() { Spawned = 0; Alive = 0; Killed = 0; Headshots = 0; RagdollsAlive = 0; }
+
+    /// <summary>Puts the counts into the session report's "zombies" section.</summary>
+    public static void InstallReport() => Diagnostics.GameReport.AddZombieFiller("zombies", r =>
+    {
+        r.Spawned = Spawned;
+        r.Alive = Alive;
+        r.Killed = Killed;
+        r.Headshots = Headshots;
+        r.Ragdolls = RagdollsAlive;
+    });
 }

@@ -80,6 +80,18 @@ public class DormantBodyTests
     }
 
     [Fact]
+    public void A_body_at_rest_falls_asleep_and_leaves_the_solver_alone()
+    {
+        using var host = Host();
+        Ground();
+        var b = DynamicBox("crate", new Vector3(0, 1, 0), 0.5f, 2f);
+        b.Drag = 0.1f;
+        b.AngularDrag = 0.5f;
+        host.Frame(300);
+        Assert.True(b.IsSleeping, $"still awake at v {b.Velocity} w {b.AngularVelocity}");
+    }
+
+    [Fact]
     public void A_trigger_meets_a_dormant_shape_when_the_shape_moves_into_it()
     {
         using var host = Host();

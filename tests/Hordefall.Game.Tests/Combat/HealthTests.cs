@@ -236,5 +236,22 @@ public sealed class HealthTests
     /// <summary>A level key without an objective row: no window holds the time.</summary>
     const string NoObjective = "map_survive";
 
+    [Fact]
+    public void A_blast_that_reaches_several_colliders_hurts_once_and_the_next_blast_hurts_again()
+    {
+        using var f = new PlayerFixture(NoObjective).Spawn(template: "Mult_MainPlayerLocal_M");
+        var h = Handler(f);
+        h.armor = 0f;
+        var at = h.ac!.Transform.Position + new Vector3(3f, 1f, 0f);   // 3 m from the body: 50 + 2 x 50/9
+        h.GrenadeExplosion(at);
+        h.GrenadeExplosion(at);
+        h.GrenadeExplosion(at);
+        float once = 200f - (50f + 2f * 50f / 9f);
+        Assert.Equal(once, h.hp, 2);
+        f.Frame();
+        h.GrenadeExplosion(at);
+        Assert.Equal(once - (50f + 2f * 50f / 9f), h.hp, 2);
+    }
+
     static AttackHandler Handler(PlayerFixture f) => f.Character.GetComponent<AttackHandler>()!;
 }

@@ -154,4 +154,79 @@ public sealed class LaunchFlowTests : IDisposable
         Click("Btn_QuitConfirm");
         Assert.True(host.QuitRequested);
     }
+
+    [Fact]
+    public void Settings_are_kept_and_apply_at_once()
+    {
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        Click("Btn_Settings");
+        Assert.True(Scenes.Active.Find("Toggle_Resolution_0")!.GetComponent<Toggle>()!.IsOn);
+        Click("Toggle_Resolution_2");
+        Assert.Equal(0.5f, Prefs.GetFloat("resolGain"));
+        Assert.Equal(0.5f, Engine.Rendering.RenderSettings.RenderScale);
+        Click("Toggle_Shadows");
+        Assert.Equal(1, Prefs.GetInt("RTShadows"));
+        Assert.Equal(Engine.Rendering.LightShadows.Hard, Engine.Rendering.Light.Sun!.Shadows);
+        Click("Toggle_Music");
+        Assert.False(Prefs.GetBool("musicON", true));
+        Assert.True(MusicPlayer.musicSource!.Mute);
+        Click("Toggle_InvertY");
+        Assert.Equal(1f, Prefs.GetFloat("InvertY"));
+        Click("Toggle_FullScreen");
+        Assert.Equal(1, Prefs.GetInt(MainMenu.FullScreenKey));
+        Click("Toggle_ShowFps");
+        Assert.True(Scenes.Active.FindComponent<fpsCounter>()!.Enabled);
+
+        // The keyboard moves a slider.
+        var flow = Scenes.Active.FindComponent<MenuFlow>()!;
+        var slider = Scenes.Active.Find("Slider_SensX")!.GetComponent<Slider>()!;
+        Input.Simulate.MoveMouseTo(slider.RectTransform.ScreenRect.Center);
+        host.RunFrames(2);
+        Assert.Same(slider, flow.Focus);
+        Key(Engine.Input.Key.RightArrow);
+        Assert.True(Prefs.GetFloat("SensX") > 2f);
+        Engine.Rendering.RenderSettings.RenderScale = 1f;
+    }
+
+    [Fact]
+    public void Every_control_of_the_menu_has_its_own_name()
+    {
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        var names = Scenes.Active.FindComponents<Selectable>(includeInactive: true).Select(s => s.Name).ToList();
+        Assert.True(names.Count > 40);
+        Assert.Empty(names.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
+    }
+
+    [Fact]
+    public void The_online_switch_makes_the_sector_open_a_room_and_load_the_map_in_it()
+    {
+        int savedPort = NetSettings.ServerPort;
+        Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
+        NetSettings.ServerPort = 41000 + Random.Shared.Next(20000);
+        try
+        {
+            Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+            Click("Btn_Online");
+            Assert.False(Network.OfflineMode);
+            Click("Sector_map1_0");
+            Click("Btn_Start");
+            // The room server answers in real time: give it real seconds, not just frames.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < deadline && Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter == null)
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("map1", Scenes.Active.Name);
+            Assert.NotNull(Scenes.Active.FindComponent<PlayerSpawn>()!.LocalCharacter);
+            Assert.True(Network.InRoom);
+            Assert.Contains("OnCreatedRoom", Log.Texts);
+        }
+        finally
+        {
+            Network.Shutdown();
+            Network.EmbeddedServerFactory = null;
+            NetSettings.ServerPort = savedPort;
+        }
+    }
 }

@@ -161,3 +161,23 @@ public class ApplicationCallbackTests
         Assert.All(buffer, v => Assert.Equal(0f, v));
     }
 }
+
+public class MapExtrasTests
+{
+    [Fact]
+    public void Every_map_plays_level_music_and_has_the_frame_label()
+    {
+        using var host = new TestHost(standardModules: true);
+        Hordefall.Game.Content.LevelLaunch.RegisterContent();
+        Engine.Net.Network.OfflineMode = true;
+        Prefs.SetString("locationName", "map2");
+        Prefs.SetInt("locationNum", 0);
+        Scenes.LoadNow("map2");
+        host.Frame(2);
+        Assert.Single(Scenes.Active.FindComponents<MusicPlayer>());
+        Assert.NotNull(Scenes.Active.FindComponent<NoticeSounds>());
+        Assert.NotNull(Scenes.Active.FindComponent<fpsCounter>(includeInactive: true));
+        Assert.NotNull(MusicPlayer.musicSource);
+        Assert.True(MusicPlayer.musicSource!.Loop);
+    }
+}

@@ -230,3 +230,54 @@ public class UiComponentTests
         Assert.True(source.IsPlaying);
     }
 }
+
+public class PauseMusicTests
+{
+    [Fact]
+    public void Advertisements_pause_and_resume_the_music_of_active_objects_only()
+    {
+        using var host = new TestHost(standardModules: true);
+        var clip = AudioClip.FromFloats("m", new float[44100], 1, 44100);
+        var music = new SceneObject("Music");
+        music.AddComponent<MusicPlayer>(m => m.musics = [clip]);
+        var pause = music.AddComponent<PauseMusic>();
+        host.Frame();
+        var source = MusicPlayer.musicSource!;
+        PauseMusic.Post(PauseMusic.PauseNotification);
+        Assert.True(source.IsPaused);
+        PauseMusic.Post(PauseMusic.UnpauseNotification);
+        Assert.True(source.IsPlaying);
+        pause.Enabled = false;
+        PauseMusic.Post(PauseMusic.PauseNotification);               // nobody listens: nothing changes
+        Assert.True(source.IsPlaying);
+    }
+}
+
+public class UiEffectTests
+{
+    [Fact]
+    public void Shake_pulse_and_twist_end_where_they_started()
+    {
+        using var host = new TestHost(standardModules: true);
+        var canvas = UiBuild.Canvas("Canvas");
+        var rt = UiBuild.Element("Badge", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(50, 50));
+        var fx = rt.SceneObject.AddComponent<UIEffectBase>();
+        host.Frame();
+        fx.Shake(40f, 4, 10f, 0.05f);
+        float widest = 0f;
+        for (int i = 0; i < 40; i++) { host.Frame(); widest = MathF.Max(widest, MathF.Abs(rt.AnchoredPosition.X - 40f)); }
+        Assert.InRange(widest, 5f, 10.01f);
+        Assert.Equal(40f, rt.AnchoredPosition.X, 2);
+
+        fx.Pulse(1f, 2, 1.3f, 0.2f);
+        float largest = 0f;
+        for (int i = 0; i < 40; i++) { host.Frame(); largest = MathF.Max(largest, rt.Transform.LocalScale.X); }
+        Assert.InRange(largest, 1.2f, 1.301f);
+        Assert.Equal(1f, rt.Transform.LocalScale.X, 2);
+
+        fx.Twist(3, 15f, 0.05f);
+        host.Frame(40);
+        float z = rt.Transform.LocalEulerAngles.Z;
+        Assert.True(MathF.Abs(z) < 0.5f || MathF.Abs(z - 360f) < 0.5f, $"ends turned by {z}");
+    }
+}

@@ -154,12 +154,16 @@ public sealed class HudGameTests : IDisposable
 
         Assert.True(host.RunUntil(() => HUDProcessing.Current is { startMenu.ActiveSelf: true }, 900), "no objective window");
         Assert.Equal("map1", Scenes.Active.Name);
-        // A first launch: the controls window comes up over the briefing; close it, then start.
-        Assert.True(HUDProcessing.Current!.helpMenu!.ActiveSelf);
-        Click("CloseHelp");
-        Click(HUDProcessing.ObjectiveCloseName);
+        // A first launch: the controls window shows over the briefing; close it, then start.
         var hud = HUDProcessing.Current!;
-        Assert.False(hud.startMenu!.ActiveSelf);
+        Assert.True(hud.helpMenu!.ActiveSelf);
+        Click(HUDProcessing.ObjectiveCloseName);
+        Assert.True(hud.startMenu!.ActiveSelf, "the briefing was closed through the controls window");
+        Click("CloseHelp");
+        Assert.False(hud.helpMenu.ActiveSelf);
+        Click(HUDProcessing.ObjectiveCloseName);
+        Assert.False(hud.startMenu.ActiveSelf);
+        Assert.Equal(1f, Clock.TimeScale);
         for (int i = 0; i < 9; i++) HUDProcessing.CountZombieKill(50);
         Assert.True(host.RunUntil(() => hud.Finished, 10));
         Assert.Equal(9, Prefs.GetInt("currentLocationResult", 0));

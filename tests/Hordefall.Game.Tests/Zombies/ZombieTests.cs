@@ -22,6 +22,9 @@ internal sealed class ZombieScene : IDisposable
         HUDProcessing.ResetStats();
         ZombieCounters.Reset();
         ZSpawner.zombiesTotalOnScene = 0;
+        ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
+        ZombiePlayMakerAction.lastShootTime = 0f;
+        ZombiePlayMakerAction.isFear = false;
         var ground = SceneObject.Create("Ground", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(60f, 1f, 60f));
     }
@@ -48,7 +51,23 @@ internal sealed class ZombieScene : IDisposable
 
     public void Seconds(float s) => Host.Frame((int)MathF.Ceiling(s * 60f));
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>A player character stand-in: tagged "Player", on the player layer, solid for sight rays.</summary>
+    public static SceneObject Player(Vector3 at)
+    {
+        var p = SceneObject.Create("PlayerStandIn", at, Quaternion.Identity);
+        p.Tag = "Player";
+        p.Layer = Layers.Player;
+        var body = new SceneObject("Hull", p.Transform) { Layer = Layers.Player };
+        body.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        body.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
+        return p;
+    }
+
+    public void Dispose()
+    {
+        ZombiePlayMakerAction.isFear = false;
+        Host.Dispose();
+    }
 }
 
 public class ZombieDamageTests
@@ -271,6 +290,29 @@ public class ZombieDamageTests
         owner.ReceiveState(target, turn, 1f, 0f, true, false, false);
         s.Host.Frame(30);
         Assert.Equal(was, owner.animator.Transform.Position);
+    }
+
+    [Fact]
+    public void The_agent_walks_at_the_speed_of_the_state_the_body_plays()
+    {
+        using var s = new ZombieScene();
+        var z = s.Zombie();
+        var a = z.animator!;
+        a.Speed = 1f;
+        s.Host.Frame(5);
+        Assert.Equal(0f, z.navAgent!.Speed);
+        a.SetFloat("Speed", 1f);
+        s.Seconds(0.6f);
+        Assert.Equal(ZombieClips.WalkSpeed, z.navAgent.Speed, 3);
+        // The senses feed the distance to the sprint and attack decisions every frame.
+        var senses = z.GetComponent<ZombiePlayMakerAction>()!;
+        z.isFastZombie = true;
+        senses.distanceToPlayer = 20f;
+        s.Seconds(0.6f);
+        Assert.Equal(ZombieClips.RunSpeed, z.navAgent.Speed, 3);
+        senses.distanceToPlayer = 1f;
+        s.Seconds(0.6f);
+        Assert.Equal(0f, z.navAgent.Speed);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed record HumanoidProportions
     public static readonly HumanoidProportions Default = new();
 }
 
-/// <summary>Builds bare bone hierarchies (no meshes): a humanoid and a zombie with the body-part names.</summary>
+/// <summary>Builds bare bone hierarchies (no meshes): a humanoid with the standard names.</summary>
 public static class BoneBuilder
 {
     static Transform Bone(string name, Transform parent, Vector3 local)
@@ -50,31 +50,6 @@ public static class BoneBuilder
             var ul = Bone(n + "UpperLeg", hips, new Vector3(side * p.HipWidth * s, -0.05f * s, 0));
             var ll = Bone(n + "LowerLeg", ul, new Vector3(0, -p.UpperLeg * s, 0));
             Bone(n + "Foot", ll, new Vector3(0, -p.LowerLeg * s, 0));
-        }
-        return Skeleton.Build(body);
-    }
-
-    /// <summary>
-    /// Zombie bones under <paramref name="body"/> with the body-part names (hips, lowTorso, upTorso, head,
-    /// leftShoulder, leftElbow, leftArm, leftPalm, leftUpLeg, leftLeg and the right ones).
-    /// </summary>
-    public static Skeleton Zombie(Transform body, HumanoidProportions? proportions = null)
-    {
-        var p = proportions ?? HumanoidProportions.Default;
-        float s = p.Scale;
-        var hips = Bone("hips", body, new Vector3(0, p.HipHeight * s, 0));
-        var low = Bone("lowTorso", hips, new Vector3(0, 0.1f * s, 0));
-        var up = Bone("upTorso", low, new Vector3(0, p.SpineLength * 1.1f * s, 0));
-        Bone("head", up, new Vector3(0, (p.ChestLength + p.NeckLength * 0.6f) * s, 0));
-        foreach (var side in new[] { -1f, 1f })
-        {
-            string n = side < 0 ? "left" : "right";
-            var sh = Bone(n + "Shoulder", up, new Vector3(side * p.ShoulderWidth * s, p.ChestLength * 0.82f * s, 0));
-            var el = Bone(n + "Elbow", sh, new Vector3(0, -p.UpperArm * s, 0));
-            var arm = Bone(n + "Arm", el, new Vector3(0, -p.LowerArm * 0.4f * s, 0));
-            Bone(n + "Palm", arm, new Vector3(0, -p.LowerArm * 0.6f * s, 0));
-            var ul = Bone(n + "UpLeg", hips, new Vector3(side * p.HipWidth * s, -0.05f * s, 0));
-            Bone(n + "Leg", ul, new Vector3(0, -p.UpperLeg * s, 0));
         }
         return Skeleton.Build(body);
     }

@@ -86,6 +86,8 @@ public sealed class Ragdoll
                 b.IsKinematic = true;
                 b.UseGravity = true;
                 b.Dormant = true;
+                b.SleepVelocity = 0.4f;
+                b.SleepAngularVelocity = 2.5f;
             });
             byBone[spec.Bone] = bodies[i];
         }

@@ -92,8 +92,8 @@ public static class ImpactEffects
                 Burst(o, "Glint", 1, new Color(1f, 0.95f, 0.8f), new Color(1f, 0.6f, 0.2f, 0f), 0.06f, 0f, 0.25f, 0.05f, cone: 0f, additive: true);
                 break;
             case MaterialTypeEnum.Wood:
-                Burst(o, "Splinters", 10, new Color(0.62f, 0.45f, 0.25f), new Color(0.5f, 0.35f, 0.2f, 0f), 0.7f, 4f, 0.05f, 0.04f, cone: 45f, gravity: 1f);
-                Dust(o, new Color(0.6f, 0.5f, 0.36f, 0.55f), 6);
+                Burst(o, "Splinters", 12, new Color(0.75f, 0.58f, 0.35f), new Color(0.6f, 0.45f, 0.28f, 0f), 0.7f, 3.5f, 0.07f, 0.05f, cone: 45f, gravity: 1f);
+                Dust(o, new Color(0.66f, 0.55f, 0.4f, 0.6f), 8);
                 break;
             case MaterialTypeEnum.Folliage:
                 Burst(o, "Leaves", 10, new Color(0.25f, 0.45f, 0.15f), new Color(0.2f, 0.35f, 0.1f, 0f), 1.2f, 2.2f, 0.07f, 0.06f, cone: 60f, gravity: 0.25f, drag: 1.5f);

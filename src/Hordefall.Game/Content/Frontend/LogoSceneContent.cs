@@ -31,10 +31,12 @@ public static class LogoSceneContent
         var back = UiBuild.Image("Backdrop", root, Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.015f, 0.015f, 0.02f));
         back.RectTransform.Stretch();
 
-        var logo = UiBuild.Image("Logo", root, Center, new Vector2(0, 40), new Vector2(560, 200), new Color(0.08f, 0.02f, 0.02f, 0.95f));
-        UiBuild.Image("LogoEdge", logo.Transform, Bottom, Vector2.Zero, new Vector2(560, 6), Accent).RectTransform.Place(Bottom, Vector2.Zero, new Vector2(560, 6));
-        Label("LogoTitle", logo.Transform, Center, new Vector2(0, 18), new Vector2(560, 100), "HORDEFALL", 84, TextAnchor.MiddleCenter, Accent);
-        Label("LogoTag", logo.Transform, Center, new Vector2(0, -56), new Vector2(560, 30), "A ZOMBIE SURVIVAL SHOOTER", 20, TextAnchor.MiddleCenter, Muted);
+        var logo = UiBuild.Image("Logo", root, Center, new Vector2(0, 30), new Vector2(560, 330), Color.Clear);
+        var emblem = UiBuild.Image("Emblem", logo.Transform, Top, new Vector2(0, 0), new Vector2(170, 170), Color.White);
+        emblem.Texture = Emblem.Texture;
+        Label("LogoTitle", logo.Transform, Bottom, new Vector2(0, 58), new Vector2(560, 100), "HORDEFALL", 84, TextAnchor.MiddleCenter, Accent);
+        UiBuild.Image("LogoEdge", logo.Transform, Bottom, new Vector2(0, 48), new Vector2(420, 4), Accent);
+        Label("LogoTag", logo.Transform, Bottom, new Vector2(0, 8), new Vector2(560, 30), "A ZOMBIE SURVIVAL SHOOTER", 20, TextAnchor.MiddleCenter, Muted);
         logo.SceneObject.AddComponent<logoAnim>(a =>
         {
             a.curve = AnimationCurve.Smooth((0f, 0.2f), (0.9f, 1.12f), (1.4f, 1f));

@@ -76,15 +76,20 @@ public static class MainMenuScene
 
         var canvas = UiBuild.Canvas("MenuCanvas");
         var root = canvas.Transform;
-        // A shade over the 3D yard on the left, where the screens sit.
-        var shade = UiBuild.Image("Shade", root, Left, Vector2.Zero, new Vector2(900, 720), Color.White);
-        shade.Texture = Texture.Generate(64, 4, (x, _) => new Color(0f, 0f, 0f, 0.62f * Math.Clamp(1.25f - x * 1.25f, 0f, 1f)));
-        shade.RectTransform.AnchorMin = new Vector2(0f, 0f);
-        shade.RectTransform.AnchorMax = new Vector2(0f, 1f);
-        shade.RectTransform.SizeDelta = new Vector2(900, 0);
-        shade.RaycastTarget = false;
+        // A shade over the 3D yard on the left, where the screens sit, fading out to the right.
+        const int bands = 16;
+        for (int i = 0; i < bands; i++)
+        {
+            float k = i < 8 ? 1f : 1f - (i - 7) / (float)(bands - 7);
+            var band = UiBuild.Image("Shade_" + i, root, Left, new Vector2(i * 56f, 0f), new Vector2(56f, 720f), new Color(0f, 0f, 0f, 0.6f * k));
+            band.RectTransform.AnchorMin = new Vector2(0f, 0f);
+            band.RectTransform.AnchorMax = new Vector2(0f, 1f);
+            band.RectTransform.SizeDelta = new Vector2(56f, 0f);
+            band.RaycastTarget = false;
+        }
 
         var menuObject = new SceneObject("MainMenu");
+        var uiSound = new SceneObject("UiSound").AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
         var menuRefs = new MenuRefs();
         BuildTopBar(root, menuRefs);
         var main = BuildMainScreen(root, menuRefs);
@@ -129,6 +134,9 @@ public static class MainMenuScene
             m.shopMessage = menuRefs.ShopMessage;
             m.skinText = menuRefs.Skin;
             m.sun = Light.Sun;
+            m.uiSource = uiSound;
+            m.buyClip = SoundBank.Get("ui_buy");
+            m.deniedClip = SoundBank.Get("ui_denied");
         });
         menu.ConnectDesktopSettings();
 
@@ -166,7 +174,23 @@ public static class MainMenuScene
             f.focusFrame = frame;
         });
         menuRefs.Wire(menu, flow);
+        AddButtonSounds(canvas.Transform, menu);
         yield return 1f;
+    }
+
+    /// <summary>Every button clicks (the back buttons with their own sound) and ticks under the pointer.</summary>
+    static void AddButtonSounds(Transform root, MainMenu menu)
+    {
+        var click = SoundBank.Get("ui_click");
+        var back = SoundBank.Get("ui_back");
+        var hover = SoundBank.Get("ui_hover");
+        foreach (var b in root.SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (b.SceneObject.GetComponent<HiddenControl>() != null) continue;
+            var sound = b.Name.EndsWith("Back", StringComparison.Ordinal) || b.Name == "Btn_QuitCancel" ? back : click;
+            b.OnClick.AddListener(() => menu.PlayUi(sound));
+            b.OnPointerEnter.AddListener(() => menu.PlayUi(hover));
+        }
     }
 
     static List<AudioClip> Clips(params string[] names)
@@ -213,9 +237,12 @@ public static class MainMenuScene
         var screen = UiBuild.Element("MainScreen", root, Center, Vector2.Zero, new Vector2(1280, 720)).SceneObject;
         screen.GetComponent<RectTransform>()!.Stretch();
         var t = screen.Transform;
-        var title = Label("Title", t, TopLeft, new Vector2(70, -60), new Vector2(640, 90), "HORDEFALL", 78, color: Accent);
+        var emblem = UiBuild.Image("TitleEmblem", t, TopLeft, new Vector2(62, -56), new Vector2(96, 96), Color.White);
+        emblem.Texture = Emblem.Texture;
+        emblem.RaycastTarget = false;
+        var title = Label("Title", t, TopLeft, new Vector2(166, -60), new Vector2(560, 90), "HORDEFALL", 78, color: Accent);
         title.SceneObject.AddComponent<logoAnim>(a => { a.scale = 0.06f; });
-        Label("Subtitle", t, TopLeft, new Vector2(74, -148), new Vector2(640, 30), "THE DEAD DO NOT STOP. NEITHER DO YOU.", 20, color: Muted);
+        Label("Subtitle", t, TopLeft, new Vector2(170, -148), new Vector2(560, 30), "THE DEAD DO NOT STOP. NEITHER DO YOU.", 20, color: Muted);
         // Tapping the title more than five times within three seconds switches the test mode.
         var god = UiBuild.Button("GodButton", t, TopLeft, new Vector2(70, -60), new Vector2(420, 90), "", background: Color.Clear);
         god.NormalColor = god.HighlightedColor = god.PressedColor = Color.Clear;
@@ -267,6 +294,8 @@ public static class MainMenuScene
         var t = box.Transform;
         var single = Label("SinglePlayerCaption", t, TopLeft, new Vector2(24, -18), new Vector2(400, 40), "SINGLE PLAYER", 30, color: Accent);
         var online = Label("OnlineCaption", t, TopLeft, new Vector2(24, -18), new Vector2(640, 40), "ONLINE: YOUR SECTOR OPENS A ROOM", 26, color: Accent);
+        var server = Label("ServerLine", online.Transform, TopLeft, new Vector2(0, -32), new Vector2(640, 18), "", 14, color: Muted);
+        online.SceneObject.AddComponent<ServerLine>(l => l.text = server);
         refs.SingleIndy = single.SceneObject;
         refs.OnlineIndy = online.SceneObject;
 
@@ -524,7 +553,13 @@ public sealed class MapLockLine : Component
     public LevelChoose? chooser;
     public Text? line;
 
-    protected override void Update()
+    protected override void Start()
+    {
+        if (chooser != null) chooser.MapSelected += _ => Refresh();
+        Refresh();
+    }
+
+    void Refresh()
     {
         if (chooser == null || line == null) return;
         int locked = -1;
@@ -532,7 +567,22 @@ public sealed class MapLockLine : Component
         string text = "";
         if (locked > 0 && locked < chooser.captions.Count)
             text = $"{chooser.captions[locked]} is LOCKED: pass every sector of {chooser.captions[locked - 1]} first";
-        if (line.Content != text) line.Content = text;
+        line.Content = text;
+    }
+}
+
+/// <summary>Says where online rooms are hosted: the server address set, or this computer.</summary>
+public sealed class ServerLine : Component
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text == null) return;
+        var address = Hordefall.Engine.Net.NetSettings.ServerAddress?.Trim() ?? "";
+        text.Content = address.Length > 0
+            ? $"Room server: {address}:{Hordefall.Engine.Net.NetSettings.ServerPort}"
+            : "Rooms are hosted on this computer (no server address set)";
     }
 }
 

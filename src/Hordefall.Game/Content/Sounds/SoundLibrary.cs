@@ -154,6 +154,7 @@ public static class SoundLibrary
         ("perk_all_ammo", () => new SynthBuffer(0.9f).Mix(ReloadPistol(), 0f, 0.6f).Mix(Fanfare([76, 83, 88], 0.08f), 0.3f, 0.7f).Normalize(0.85f)),
         ("logo", () => Swell(204, [57, 64, 69, 72], 2.2f)),
         ("god_mode", () => Fanfare([84, 88, 91, 96], 0.06f)),
+        .. Frontend.FrontendSounds.Recipes,
         .. WeaponSounds.Recipes,
         ("music_menu", MusicMenu),
         ("music_level", MusicLevel),

@@ -9,6 +9,10 @@ namespace Hordefall.Game.Content.Zombies;
 public static class ZombieAnimator
 {
     static AnimatorController? shared;
+    static readonly Dictionary<AnimatorState, float> speeds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The ground speed (m/s at playback speed 1) that a state's clips walk at; 0 for states that stand.</summary>
+    public static float SpeedOf(AnimatorState? state) => state != null && speeds.TryGetValue(state, out float v) ? v : 0f;
 
     public static AnimatorController Shared => shared ??= Build();
 
@@ -48,6 +52,10 @@ public static class ZombieAnimator
         var burning = l.AddState("Burning", new BlendTree("Burning", BlendTreeType.Simple1D, "FireVariation")
             .Add(ZombieClips.Burning0, 0).Add(ZombieClips.Burning1, 1));
         burning.AddHook(new FireEnd());
+        speeds[walk] = ZombieClips.WalkSpeed;
+        speeds[run] = ZombieClips.RunSpeed;
+        speeds[crawl] = ZombieClips.CrawlSpeed;
+        speeds[burning] = 0.5f;
 
         idle.AddTransition(walk, 0.3f).Greater("Speed", 0.1f);
         walk.AddTransition(idle, 0.3f).Less("Speed", 0.1f);

@@ -37,6 +37,7 @@ public static class ZombieTemplates
         ZombieEffects.Register();
         ZombieVoices.Register();
         ZombieLineScene.Register();
+        ZombieCounters.InstallReport();
     }
 
     /// <summary>Builds one zombie: root (view, manager), heading compass, animated body with its skeleton, ragdoll and pieces.</summary>
@@ -46,7 +47,7 @@ public static class ZombieTemplates
         var root = new SceneObject(name);
         root.AddComponent<NetView>();
         var zm = root.AddComponent<ZombieManager>(z => z.Enabled = true);
-        new SceneObject("navCompass", root.Transform);
+        var compass = new SceneObject("navCompass", root.Transform);
 
         var bodyObj = new SceneObject("Body", root.Transform);
         var zb = ZombieBody.Build(bodyObj, look);
@@ -67,12 +68,20 @@ public static class ZombieTemplates
             n.StoppingDistance = 1f;
         });
         bodyObj.AddComponent<RagdollControl_Lite>();
+        bodyObj.AddComponent<ZombieLocomotion>(l => { l.Animator = animator; l.Agent = agent; });
         bodyObj.AddComponent<HitShapeGroup>(g => { g.Center = new Vector3(0f, 0.8f * look.Scale, 0.2f); g.Radius = 2.1f * look.Scale * MathF.Max(1f, look.Bulk * 0.8f); });
         var shadow = new SceneObject("BlobShadow", bodyObj.Transform).AddComponent<BlobShadow>(b => { b.Size = 0.9f * look.Bulk; b.GroundLayers = Layers.DefaultRaycastLayers & ~(1 << Layers.Water) & ~(1 << Layers.Limb); });
 
         var head = zb.Bone(0);
         var voice = head.SceneObject.AddComponent<AudioSource>(s => { s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f; });
         _ = voice;
+
+        foreach (int palm in new[] { 12, 14 })
+            new SceneObject(palm == 12 ? "AttackTrigger_L" : "AttackTrigger_R", zb.Bone(palm)).AddComponent<ZAttackTrigger>(t =>
+            {
+                t.animObj = animator;
+                t.center = new Vector3(0f, -0.05f, 0f);
+            });
 
         var flame = ZombieEffects.Flame(zb.Bone(9));
         flame.SetActive(false);
@@ -88,6 +97,15 @@ public static class ZombieTemplates
                 if (q != p && q.GetComponent<Collider>() is { } qc) Engine.Physics.Physics.IgnoreCollision(pc, qc);
         }
 
+        root.AddComponent<ZombiePlayMakerAction>(p =>
+        {
+            p.forwardSource = zb.Eyes;
+            p.ragdoll_root = bodyObj.Transform;
+            p.navCompass = compass.Transform;
+            p.navAgent = agent;
+            p.anim = animator;
+            p.zm = zm;
+        });
         zm.animator = animator;
         zm.animVariants = ZombieAnimator.Variants();
         zm.forwardSensor = zb.ForwardSensor;
