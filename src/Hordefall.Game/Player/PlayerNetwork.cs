@@ -7,9 +7,9 @@ using Hordefall.Engine.Store;
 namespace Hordefall.Game.Player;
 
 /// <summary>
-/// A character's network side beyond its stream: the skin its owner announces once, the remote
-/// reload notice, the left hand held on the weapon in the IK pass, and the removal of a character
-/// whose player left the room.
+/// A character's network side beyond its stream: the skin its owner announces once, the left hand
+/// held on the weapon in the IK pass (the weapon grip calls it once the weapon is placed; the remote
+/// reload notice is the weapon inventory's), and the removal of a character whose player left.
 /// </summary>
 public partial class PlayerMovement : INetCallbacks, Diagnostics.IPlayerReportSource
 {
@@ -75,23 +75,12 @@ public partial class PlayerMovement : INetCallbacks, Diagnostics.IPlayerReportSo
         foreach (var r in group) if (r != null) r.Material = materials[num];
     }
 
-    /// <summary>
-    /// The owner's gun started a reload: the copies' guns play theirs. The notice goes to the weapon
-    /// objects that are active (the one in hand); an inactive weapon cannot run its reload.
-    /// </summary>
-    [NetRpc(RpcSender.Owner)]
-    public void RPC_Reloading(int dummy)
-    {
-        Log.Info("RPC_Reloading");
-        animatorObj?.SceneObject.BroadcastMessage("MSG_Reloading");
-    }
-
-    /// <summary>The animator's IK pass of one layer (forwarded by <see cref="PlayerAnimIK"/>): holds the left hand on the weapon's grip.</summary>
+    /// <summary>The animator's IK pass of one layer (from the weapon grip, or <see cref="PlayerAnimIK"/> on a body without one): holds the left hand on the weapon's grip.</summary>
     public void AnimatorIKPass(int layerIndex)
     {
         if (anim == null) return;
         bool reloading = anim.LayerCount > ReloadLayer && anim.GetCurrentStateInfo(ReloadLayer).IsName(ReloadStateName);
-        if (reloading || LHandIK_Weapon == null || isBusy)
+        if (reloading || LHandIK_Weapon == null || !LHandIK_Weapon.SceneObject.ActiveInHierarchy || isBusy)
         {
             blendIK = 0f;
             anim.SetIKPositionWeight(AvatarIKGoal.LeftHand, 0f);

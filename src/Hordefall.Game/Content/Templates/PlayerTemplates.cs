@@ -62,7 +62,6 @@ public static class PlayerTemplates
         }
         var anim = body.AddComponent<Animator>(a => a.Controller = CharacterAnimator.Shared);
         anim.Skeleton = rig.Skeleton;
-        body.AddComponent<PlayerAnimIK>();
         var mover = body.AddComponent<CharacterMover>(m =>
         {
             m.Radius = 0.3f;
