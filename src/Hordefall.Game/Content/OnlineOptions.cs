@@ -17,8 +17,8 @@ public static class OnlineOptions
         CommandLine.AddOption("--" + WaitPlayersKey, "N", "with --online: hold the level until the room has N members (at most 30 s; for tests)",
             validate: v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 4 ? null : "--wait-players needs a number from 1 to 4",
             check: o => o.Extra.ContainsKey(WaitPlayersKey) && !o.Extra.ContainsKey(OnlineKey) ? "--wait-players is ignored without --online" : null);
-        CommandLine.AddOption("--" + WaitEndKey, null, "with --online and --frames: at the last frame, wait until every player reached theirs (at most 30 s; for tests)",
-            check: o => o.Extra.ContainsKey(WaitEndKey) && !o.Extra.ContainsKey(OnlineKey) ? "--wait-end is ignored without --online" : null);
+        CommandLine.AddOption("--" + WaitEndKey, null, "with --frames, in an online room: at the last frame, wait until every player reached theirs (at most 30 s; for tests)",
+            check: o => o.Extra.ContainsKey(WaitEndKey) && o.Frames == null ? "--wait-end does nothing without --frames" : null);
     }
 
     /// <summary>Splits "host:port"; false when the port is missing or out of range.</summary>

@@ -42,6 +42,7 @@ public sealed class OnlineLaunchModule : HostModule
         MasterHandover.Install();
         var o = Host.Options;
         if (o.Extra.TryGetValue(OnlineOptions.ServerKey, out var server)) NetSettings.ServerAddress = server;
+        waitEnd = o.Extra.ContainsKey(OnlineOptions.WaitEndKey);
         if (!o.Extra.ContainsKey(OnlineOptions.OnlineKey) || o.Scene == null) return;
         if (!LevelScenes.Maps.Any(m => m.Map == o.Scene))
         {
@@ -52,7 +53,6 @@ public sealed class OnlineLaunchModule : HostModule
         int sector = Prefs.GetInt("locationNum", 0);
         Match = QuickMatch.Start(o.Scene, sector);
         if (o.Extra.TryGetValue(OnlineOptions.WaitPlayersKey, out var n)) waitPlayers = int.Parse(n, CultureInfo.InvariantCulture);
-        waitEnd = o.Extra.ContainsKey(OnlineOptions.WaitEndKey);
         pace = Host.Headless;
         paceClock.Restart();
     }
