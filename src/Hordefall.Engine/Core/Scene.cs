@@ -29,7 +29,7 @@ public abstract class SceneSystem
     /// After a scene load activated <paramref name="next"/>, on the systems of the scene it replaced:
     /// what they hold for the objects that survived the load goes to the next scene.
     /// </summary>
-    protected internal virtual void HandOver(Scene next) { }
+    protected internal virtual void HandOver(Scene nextScene) { }
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ namespace Hordefall.Game.Zombies;
 
 /// <summary>
 /// The striking limb of a zombie: a player collider entering its reach while the zombie's "Attack"
-/// is on is handed to the player's health handler ("toGetHit" with the zombie's animator transform).
+/// is on is handed to the player's health handler (its toGetHit, with the zombie's animator transform).
 /// The reach is a sphere tested only while the zombie attacks, so a zombie that does not strike costs
 /// the physics world nothing.
 /// </summary>
@@ -49,7 +49,7 @@ public class ZAttackTrigger : Component
         var handler = other.SceneObject.GetComponentInParent<AttackHandler>();
         if (handler == null) return;
         Strikes++;
-        // The health handler decides whether the strike lands; a handler without the call loses it.
-        handler.SceneObject.SendMessage("toGetHit", animObj.Transform);
+        // The health handler decides whether the strike lands (not from a dead zombie, not during another).
+        handler.toGetHit(animObj.Transform);
     }
 }

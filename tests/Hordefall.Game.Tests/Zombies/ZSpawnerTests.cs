@@ -20,7 +20,7 @@ public class ZSpawnerTests
         });
     }
 
-    static IEnumerable<ZombieManager> Zombies() => Scenes.Active.FindComponents<ZombieManager>();
+    static ZombieManager[] Zombies() => Scenes.Active.FindComponents<ZombieManager>();
 
     [Fact]
     public void Spawners_fill_the_budget_add_their_limits_to_the_goal_and_never_repeat_a_kind()
@@ -40,7 +40,7 @@ public class ZSpawnerTests
         }
         Assert.Equal(24, ZSpawner.zombiesGoal);
         int budget = Hordefall.Game.Level.Constants.GetMaxZombiesInScene("map1_0");
-        Assert.Equal(budget, Zombies().Count());
+        Assert.Equal(budget, Zombies().Length);
         Assert.Equal(budget, ZSpawner.zombiesTotalOnScene);
         Assert.True(kinds.Count >= 2);
         for (int i = 1; i < kinds.Count; i++) Assert.NotEqual(kinds[i - 1], kinds[i]);

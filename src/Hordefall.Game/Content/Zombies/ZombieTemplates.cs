@@ -38,6 +38,9 @@ public static class ZombieTemplates
         ZombieVoices.Register();
         ZombieLineScene.Register();
         ZombieCounters.InstallReport();
+        ZombieSpawnerWiring.Install();
+        // The HUD counts the level's frags against the spawners' goal (unless a test set its own).
+        Hordefall.Game.Hud.HUDProcessing.GoalSource ??= () => ZSpawner.zombiesGoal;
     }
 
     /// <summary>Builds one zombie: root (view, manager), heading compass, animated body with its skeleton, ragdoll and pieces.</summary>
