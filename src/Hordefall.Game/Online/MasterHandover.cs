@@ -6,8 +6,9 @@ namespace Hordefall.Game.Online;
 /// <summary>
 /// When the master client leaves mid-level, the room's server names the next member master and hands
 /// it the leaver's objects; the zombies follow their view's owner, so the new master drives them at
-/// once. This tells the rest of the level that this client now runs it: the spawners subscribe to
-/// <see cref="BecameMaster"/> to go on spawning.
+/// once. This wakes the spawners that a non-master switched off at their start (those of the shown
+/// sector; they spawn from their own count, the old master's count went with it) and raises
+/// <see cref="BecameMaster"/> for anything else that runs only on the master.
 /// </summary>
 public sealed class MasterHandover : INetCallbacks
 {
@@ -28,7 +29,15 @@ public sealed class MasterHandover : INetCallbacks
         if (!newMaster.IsLocal) return;
         int owned = 0;
         foreach (var v in Network.Client.Views.Values) if (v.IsInstantiated && v.IsMine) owned++;
-        Log.Info($"The master client left: this client runs the level now ({owned} networked objects are its own).");
+        int woken = 0;
+        foreach (var spawner in Scenes.Active.FindComponents<Zombies.ZSpawner>(includeInactive: true))
+        {
+            var o = spawner.SceneObject;
+            if (o.ActiveSelf || o.Transform.Parent is { } p && !p.SceneObject.ActiveInHierarchy) continue;
+            o.SetActive(true);
+            woken++;
+        }
+        Log.Info($"The master client left: this client runs the level now ({owned} networked objects are its own, {woken} spawners woken).");
         BecameMaster?.Invoke();
     }
 }

@@ -147,7 +147,7 @@ public sealed partial class GameClient : IDisposable
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
             ExitCode = -1;
-            lock (console) console.AppendLine($"(killed after {timeout.TotalSeconds:0} s)");
+            lock (console) console.AppendLine(CultureInfo.InvariantCulture, $"(killed after {timeout.TotalSeconds:0} s)");
             return;
         }
         process.WaitForExit();
