@@ -32,6 +32,7 @@ public static class PlayerTemplates
         }
         Templates.Register(GrenadeName, BuildGrenade);
         WeaponTemplates.RegisterAll();
+        ExplosivesTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -198,7 +199,7 @@ public static class PlayerTemplates
         view.OnClick.AddListener(() => input.GetComponent<PlayerMovement>()?.SwitchCamera());
     }
 
-    /// <summary>A plain hand grenade body: it flies, bounces and rolls; the blast comes with the explosives.</summary>
+    /// <summary>The hand grenade: it flies, bounces and rolls, and blows up 4 s after the throw.</summary>
     public static SceneObject BuildGrenade()
     {
         var g = new SceneObject(GrenadeName);
@@ -212,6 +213,7 @@ public static class PlayerTemplates
         g.AddComponent<SphereCollider>(c => { c.Radius = 0.06f; c.Bounciness = 0.3f; });
         g.AddComponent<Rigidbody>(r => { r.Mass = 1f; r.AngularDrag = 0.5f; });
         g.AddComponent<TimedRemoval>(r => r.seconds = 8f);
+        ExplosivesTemplates.ArmGrenade(g);
         return g;
     }
 }
