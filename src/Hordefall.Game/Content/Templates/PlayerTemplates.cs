@@ -33,6 +33,7 @@ public static class PlayerTemplates
         Templates.Register(GrenadeName, BuildGrenade);
         WeaponTemplates.RegisterAll();
         ExplosivesTemplates.RegisterAll();
+        LootTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -113,6 +114,7 @@ public static class PlayerTemplates
             m.SkinGroup2 = [.. rig.SkinGroup2];
         });
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
+        LootTemplates.AttachPickup(body, hud.Transform);
         return root;
     }
 

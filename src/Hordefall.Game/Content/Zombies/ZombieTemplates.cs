@@ -35,6 +35,7 @@ public static class ZombieTemplates
             Templates.Register(name, () => Build(name));
         }
         ZombieEffects.Register();
+        LootTemplates.RegisterAll();
         ZombieVoices.Register();
         ZombieLineScene.Register();
         ZombieCounters.InstallReport();
@@ -116,6 +117,7 @@ public static class ZombieTemplates
         zm.fs_shadow = shadow;
         zm.headForSound = head;
         zm.health = look.Health;
+        zm.ammoLut = LootTemplates.AmmoDrop;
         var v = ZombieVoices.Of(name);
         zm.fleshImpact = [.. ZombieVoices.FleshImpact];
         zm.idleSFX = [.. v.Idle];
