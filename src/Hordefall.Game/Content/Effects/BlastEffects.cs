@@ -92,7 +92,7 @@ public static class BlastEffects
         {
             p.PlayOnAwake = false;
             p.Looping = true;
-            p.EmissionRate = 0f;
+            p.EmissionRate = 110f;
             p.Shape = ParticleShape.Cone;
             p.ConeAngle = 9f;
             p.Lifetime = 0.55f;
@@ -106,7 +106,7 @@ public static class BlastEffects
             p.Additive = true;
             p.Drag = 1.2f;
             p.GravityModifier = -0.15f;
-            p.MaxParticles = 120;
+            p.MaxParticles = 80;
         });
         return ps;
     }

@@ -106,6 +106,7 @@ public static class ZombieTemplates
         zm.navAgent = agent;
         zm.bloods = [.. Bloods];
         zm.bodies = [.. zb.Ragdoll.Bodies];
+        FirethrowerAttackTrigger.AddTo(zb.Ragdoll.Bodies);
         zm.liver = [.. zb.Liver];
         zm.bodySkins = [.. zb.BodySkins];
         zm.fullSkin = [.. zb.FullSkin];
