@@ -4,7 +4,11 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Rendering;
+using Hordefall.Engine.Store;
 using Hordefall.Game.Content;
+using Hordefall.Game.Hud;
+using Hordefall.Game.Level;
+using Hordefall.Game.Zombies;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -17,7 +21,9 @@ namespace Hordefall.Bench;
 /// block (its boxes, colours, sun, point lights and fog, as instanced draws with the game's lit
 /// shader, no culling, no engine). Prints each figure's distribution, the spread over the repeats,
 /// the game's frame split into its logic, its drawing on the CPU and the wait in the end-of-frame
-/// swap, and the ratio game / baseline per repeat; then a level's load and unload.
+/// swap, and the ratio game / baseline per repeat; then a level's load and unload. In a sector the
+/// objective window is closed, so the mission runs, and the measuring waits until the sector's
+/// zombie budget is alive; the player is kept alive while measured.
 /// Arguments: "frames=N" per block (default 240), "repeats=N" (default 5),
 /// "scenes=map1:0,map2:0,map1:1,menu" (the default), "zombies=N" (uses <see cref="PopulateZombies"/>),
 /// "msaa=N" (samples per pixel; the GPU's default without it), "shots=DIR" (a screenshot of each
@@ -39,7 +45,7 @@ public sealed class FrameBench : IBenchmark
 
     sealed class Block
     {
-        public readonly Distribution Frame = new(), Draw = new(), Swap = new(), Logic = new();
+        public readonly Distribution Frame = new(), Draw = new(), Swap = new(), Logic = new(), Allocated = new("bytes");
     }
 
     sealed class SceneResult(string label)
@@ -79,6 +85,7 @@ public sealed class FrameBench : IBenchmark
             Console.WriteLine("  no window; skipped");
             return;
         }
+        Prefs.SetInt("FirstTimeLaunch", 1); // no controls window over the level
         host.RunFrames(120);
         if (zombies > 0) Populate(host, zombies);
         Console.WriteLine($"  window {GetScreenWidth()}x{GetScreenHeight()}, {RenderModule.GpuDescription}; "
@@ -94,7 +101,8 @@ public sealed class FrameBench : IBenchmark
             if (!first || spec != "map1:0") SwitchTo(host, options, spec, zombies);
             first = false;
             if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
-            var result = new SceneResult(Label(spec));
+            string zombiesNote = spec == Menu ? "" : StartMission(host);
+            var result = new SceneResult(Label(spec) + zombiesNote);
             for (int r = 0; r < repeats; r++)
             {
                 result.Game.Add(MeasureGame(host, render, frames));
@@ -168,15 +176,47 @@ public sealed class FrameBench : IBenchmark
         host.RunFrames(60);
     }
 
+    /// <summary>
+    /// Closes the sector's objective window (time runs) and waits, at most 40 s of game time, for the
+    /// sector's zombie budget to be alive (5 s when none comes); returns a note of the zombies alive.
+    /// </summary>
+    static string StartMission(GameHost host)
+    {
+        if (!host.RunUntil(() => HUDProcessing.Current is { } c && c.startMenu is { ActiveSelf: true }, 900))
+            return " (no objective window)";
+        HUDProcessing.Current!.CloseObjectives();
+        int budget = Constants.GetMaxZombiesInScene(Constants.LevelKey());
+        int waited = 0;
+        host.RunUntil(() =>
+        {
+            KeepPlayerAlive();
+            // a sector whose spawners make nobody in 5 s is measured as it is
+            return ZombieCounters.Alive >= budget || (++waited > 300 && ZombieCounters.Spawned == 0);
+        }, 2400);
+        return $" with {ZombieCounters.Alive} zombies alive (budget {budget})";
+    }
+
+    /// <summary>Heals the local player each frame, so a long measurement stays in the fight.</summary>
+    static void KeepPlayerAlive()
+    {
+        if (HUDProcessing.Current?.attackHandler is not { isDead: false } me) return;
+        me.hp = me.maxHealth;
+        me.armor = me.maxArmor;
+    }
+
     static Block MeasureGame(GameHost host, RenderModule render, int frames)
     {
         var b = new Block();
         for (int i = -Warm; i < frames; i++)
         {
+            KeepPlayerAlive();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (i < 0) continue;
+            b.Allocated.Add(bytes);
             b.Frame.Add(ms);
             b.Draw.Add(render.RenderMilliseconds);
             b.Swap.Add(render.SwapMilliseconds);
@@ -227,7 +267,7 @@ public sealed class FrameBench : IBenchmark
         }
         Distribution Pool(List<Block> blocks, Func<Block, Distribution> pick)
         {
-            var d = new Distribution();
+            var d = new Distribution(pick(blocks[0]).Unit);
             foreach (var bl in blocks) d.AddRange(pick(bl));
             return d;
         }
@@ -235,6 +275,7 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"      drawing CPU  {Pool(r.Game, b => b.Draw)}");
         Console.WriteLine($"      swap wait    {Pool(r.Game, b => b.Swap)}");
         Console.WriteLine($"      logic        {Pool(r.Game, b => b.Logic)}");
+        Console.WriteLine($"      allocated    {Pool(r.Game, b => b.Allocated)} (main thread, per frame)");
         Console.WriteLine($"    baseline frame {Pool(r.Baseline, b => b.Frame)}");
         Console.WriteLine($"    median of the repeats: game {gameMedians.Spread()} ms, baseline {baseMedians.Spread()} ms; "
             + $"game / baseline {ratios.Spread()} (done when <= 1.25 and the game <= 16.7 ms)");

@@ -63,15 +63,12 @@ public sealed class HudShots : IBenchmark
             if (!win) Save(host, render, outDir, $"hud_map1_0_objective{suffix}.png");
             hud.CloseObjectives();
 
-            // The fight: a companion ahead with his bars, ammunition in the clip, kills on the counter.
+            // The fight: a companion ahead with his bars, the gun's rounds, kills on the counter.
             var pm = me.GetComponent<PlayerMovement>()!;
             var ahead = pm.animatorObj.Position + new Vector3(3.5f, 0f, 1.2f);
             var mate = Templates.Create("Mult_MainPlayerLocal_M", ahead, Quaternion.Identity)!;
             mate.GetComponent<ZPlayerInput>()!.isAI = true;
-            hud.i_currentAmmo = 9;
-            hud.i_currentCartridges = 3;
-            hud.i_ammoInCartridge = 12;
-            host.RunFrames(30);
+            RunFor(host, 0.5);
             var mateHealth = mate.GetComponent<AttackHandler>()!;
             mateHealth.armor = 35f;
             mateHealth.toGetHitByBullet(30f);
@@ -83,12 +80,12 @@ public sealed class HudShots : IBenchmark
                 me.armor = 30f;
                 me.BulletImpact(pm.animatorObj.Position + new Vector3(-6f, 1f, -3f), pm.animatorObj.Position + Vector3.UnitY, me.SceneObject, 44, -Vector3.UnitX);
                 me.BulletImpact(pm.animatorObj.Position + new Vector3(-6f, 1f, -3f), pm.animatorObj.Position + Vector3.UnitY, me.SceneObject, 44, -Vector3.UnitX);
-                host.RunFrames(8);
+                RunFor(host, 0.15);
                 Save(host, render, outDir, $"hud_map1_0_fighting{suffix}.png");
 
                 // Standing in the restricted area until the count runs out.
                 me.EnterDeadzone();
-                host.RunFrames(200);
+                host.RunUntil(() => me.seconds <= 6, 2000);
                 Save(host, render, outDir, $"hud_map1_0_deadzone{suffix}.png");
                 host.RunUntil(() => hud.Finished, 900);
                 host.RunFrames(8);
@@ -113,6 +110,13 @@ public sealed class HudShots : IBenchmark
             Scenes.ResetAll();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs frames until this much game time has passed (the window's frames take real time).</summary>
+    static void RunFor(GameHost host, double seconds)
+    {
+        double end = Clock.Time + seconds;
+        host.RunUntil(() => Clock.Time >= end, 10_000);
     }
 
     /// <summary>The picture is taken when the next frame renders.</summary>

@@ -41,7 +41,7 @@ public sealed class SessionBench : IBenchmark
                     var o = new SceneObject("Zombie" + i);
                     o.AddComponent<NetView>(v => v.SceneViewId = 1 + i);
                     o.Transform.Position = new Vector3(i * 0.37f, 0, i * 0.11f);
-                    for (int part = 0; part < 10; part++) new SceneObject("Part" + part, o.Transform);
+                    for (int part = 0; part < 10; part++) _ = new SceneObject("Part" + part, o.Transform);
                     new SceneObject("Body", o.Transform).AddComponent<Health>();
                 }
                 StateHash.Compute();

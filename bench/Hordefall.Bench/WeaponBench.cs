@@ -170,6 +170,10 @@ public sealed class WeaponShots : IBenchmark
         }
         var pm = Scenes.Active.FindComponent<PlayerMovement>()!;
         var wm = pm.GetComponent<WeaponManager>()!;
+        // Close the help and the objective window, which holds the level, as a player does.
+        host.RunUntil(() => HUDProcessing.Current is { objectiveHolding: true }, 120);
+        HUDProcessing.Current?.CloseHelp();
+        HUDProcessing.Current?.CloseObjectives();
         host.RunFrames(90);
         string[] shots = sector == 0 ? ["pistole", "rifle", "shotgun", "sniper"] : ["minigun", "pp90", "desert", "shotgun"];
         foreach (var name in shots)
@@ -181,9 +185,18 @@ public sealed class WeaponShots : IBenchmark
             int fired = gun.shotsFired;
             pm.zInput.updateButton("Fire1", true);
             host.RunUntil(() => gun.shotsFired > fired, 60);
-            host.RunFrames(gun is PP90Shooting ? 20 : 1);
+            host.RunFrames(gun is PP90Shooting ? 20 : 0);
             string file = $"weapons_{map}_{sector}.png";
-            if (name == shots[0]) render.SaveScreenshot(Path.Combine(outDir, file));
+            if (name is "shotgun" && sector == 0 || name is "minigun")
+            {
+                // Slowed game time: the windowed frame is long, the tracers and flashes short.
+                Clock.TimeScale = 0.04f;
+                int now = gun.shotsFired;
+                host.RunUntil(() => gun.shotsFired > now || gun is not PP90Shooting, 30);
+                render.SaveScreenshot(Path.Combine(outDir, file));
+                host.RunFrames(1);
+                Clock.TimeScale = 1f;
+            }
             if (closeUps && name is "rifle" or "sniper" or "minigun" or "desert")
             {
                 // Beside the character, looking at the gun in its hands.

@@ -94,6 +94,7 @@ public sealed partial class RoomServer
     // Boxed sizes handed to the transport with every reliable send, made once.
     static readonly object?[] BoxedSizes = new object?[NetProtocol.MaxMessageSize + 64];
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "Hands out one cached box per size; the boxed type is the point.")]
     static object Boxed(int n)
     {
         if ((uint)n >= (uint)BoxedSizes.Length) return n;

@@ -62,7 +62,7 @@ public static class Log
             {
                 try
                 {
-                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
+                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
                     file.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
                     file.WriteLine(text);
                 }

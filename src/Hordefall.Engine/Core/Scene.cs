@@ -29,7 +29,7 @@ public abstract class SceneSystem
     /// After a scene load activated <paramref name="next"/>, on the systems of the scene it replaced:
     /// what they hold for the objects that survived the load goes to the next scene.
     /// </summary>
-    protected internal virtual void HandOver(Scene next) { }
+    protected internal virtual void HandOver(Scene nextScene) { }
 }
 
 /// <summary>
@@ -39,7 +39,7 @@ public abstract class SceneSystem
 public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
-    readonly CallbackList update = new(0), late = new(1), fixedList = new(2), gui = new(3);
+    readonly CallbackList update = new(CallbackKind.Update), late = new(CallbackKind.LateUpdate), fixedList = new(CallbackKind.FixedUpdate), gui = new(CallbackKind.OnGui);
     readonly List<Component> pendingStart = new();
     readonly List<Component> pendingAwake = new();
     readonly List<SceneObject> destroyQueue = new();
@@ -203,12 +203,15 @@ public sealed class Scene
     /// <summary>The immediate-mode UI pass; the UI layer calls it where it draws.</summary>
     public void RunGuiPass() => gui.Run(static c => c.OnGUI(), "OnGUI");
 
-    internal void RunSystemsFixed(float dt) => RunSystems(0, dt);
-    internal void RunSystemsAnimation(float dt) => RunSystems(1, dt);
-    internal void RunSystemsLate(float dt) => RunSystems(2, dt);
+    internal void RunSystemsFixed(float dt) => RunSystems(SystemPhase.FixedStep, dt);
+    internal void RunSystemsAnimation(float dt) => RunSystems(SystemPhase.AnimationStep, dt);
+    internal void RunSystemsLate(float dt) => RunSystems(SystemPhase.LateStep, dt);
+
+    /// <summary>The frame's phases that scene systems take part in.</summary>
+    enum SystemPhase { FixedStep, AnimationStep, LateStep }
 
     // Walks the systems by index (a system added during the phase runs from the next one).
-    void RunSystems(int phase, float dt)
+    void RunSystems(SystemPhase phase, float dt)
     {
         int n = systems.Count;
         for (int i = 0; i < n && i < systems.Count; i++)
@@ -218,14 +221,14 @@ public sealed class Scene
             {
                 switch (phase)
                 {
-                    case 0: s.FixedStep(dt); break;
-                    case 1: s.AnimationStep(dt); break;
+                    case SystemPhase.FixedStep: s.FixedStep(dt); break;
+                    case SystemPhase.AnimationStep: s.AnimationStep(dt); break;
                     default: s.LateStep(dt); break;
                 }
             }
             catch (Exception e)
             {
-                string name = phase == 0 ? "FixedStep" : phase == 1 ? "AnimationStep" : "LateStep";
+                string name = phase.ToString();
                 Log.OnceFor($"{s.GetType().Name}.{name}.{e.GetType().Name}", LogLevel.Error, $"Exception in {s.GetType().Name}.{name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
@@ -388,11 +391,14 @@ public sealed class Scene
 
     public override string ToString() => $"Scene({Name})";
 
+    /// <summary>Which of a component's registry slots a callback list keeps.</summary>
+    enum CallbackKind { Update, LateUpdate, FixedUpdate, OnGui }
+
     /// <summary>An ordered callback registry whose removals leave holes until the end of the frame.</summary>
     sealed class CallbackList
     {
-        readonly int kind;
-        public CallbackList(int kind) => this.kind = kind;
+        readonly CallbackKind kind;
+        public CallbackList(CallbackKind kind) => this.kind = kind;
 
         Component?[] items = new Component?[64];
         int count;
@@ -452,9 +458,9 @@ public sealed class Scene
         {
             switch (kind)
             {
-                case 0: c.updateSlot = to; break;
-                case 1: c.lateSlot = to; break;
-                case 2: c.fixedSlot = to; break;
+                case CallbackKind.Update: c.updateSlot = to; break;
+                case CallbackKind.LateUpdate: c.lateSlot = to; break;
+                case CallbackKind.FixedUpdate: c.fixedSlot = to; break;
                 default: c.guiSlot = to; break;
             }
         }

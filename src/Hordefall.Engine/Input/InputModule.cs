@@ -8,6 +8,7 @@ namespace Hordefall.Engine.Input;
 /// With a replay it feeds the replay's input instead of the devices; with a recording it writes what
 /// the game saw.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The recorder is released in Shutdown, which the host calls for every module.")]
 public sealed class InputModule : HostModule
 {
     RaylibInputSource? windowSource;

@@ -334,7 +334,7 @@ public sealed class NavWorld : SceneSystem
         }
     }
 
-    void Separate(NavAgent a, NavAgent b)
+    static void Separate(NavAgent a, NavAgent b)
     {
         var d = b.next - a.next;
         d.Y = 0;

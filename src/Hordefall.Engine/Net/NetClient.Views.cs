@@ -155,7 +155,7 @@ public sealed partial class NetClient
         SendLoadLevel(scene);
     }
 
-    void LoadLevelLocally(string scene)
+    static void LoadLevelLocally(string scene)
     {
         if (!Scenes.Exists(scene)) { Log.Error($"The room's level \"{scene}\" does not exist here."); return; }
         Log.Info($"Loading the room's level \"{scene}\".");

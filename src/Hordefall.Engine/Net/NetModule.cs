@@ -4,6 +4,7 @@ using Hordefall.Engine.Hosting;
 namespace Hordefall.Engine.Net;
 
 /// <summary>The networking client: polls the transport and delivers notifications and remote calls.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The client is released in Shutdown, which the host calls for every module.")]
 public sealed class NetModule : HostModule
 {
     NetClient? client;

@@ -345,7 +345,7 @@ public sealed partial class PhysicsWorld
         if (!b.Static) b.J.SetActivationState(true);
     }
 
-    void RecomputeMass(PhysicsBody b, float mass)
+    static void RecomputeMass(PhysicsBody b, float mass)
     {
         // Detach the trigger shapes, let Jitter compute the inertia of the rest, then put them back.
         var triggerShapes = new List<RigidBodyShape>();

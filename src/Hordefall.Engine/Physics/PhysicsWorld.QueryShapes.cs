@@ -342,7 +342,7 @@ public sealed partial class PhysicsWorld
 
     // --- queries (called by the world's own queries, after their query settings are made) ---
 
-    bool GroupTouchedByRay(QueryGroup g, Vector3 o, Vector3 d, float max, float grow) =>
+    static bool GroupTouchedByRay(QueryGroup g, Vector3 o, Vector3 d, float max, float grow) =>
         g.Anchor == null || RayTouchesSphere(o, d, max, g.Anchor.WorldCenter, g.Anchor.Radius + grow);
 
     /// <summary>Replaces <paramref name="hit"/> with a nearer hit on a query shape; true when one was found.</summary>

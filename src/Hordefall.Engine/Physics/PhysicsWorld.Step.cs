@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         b.J.SetActivationState(true);
     }
 
-    void SyncPose(PhysicsBody b)
+    static void SyncPose(PhysicsBody b)
     {
         var rot = b.T.Rotation;
         b.J.Orientation = J(rot);
@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
         LastStepMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    void DriveKinematic(PhysicsBody b, float dt)
+    static void DriveKinematic(PhysicsBody b, float dt)
     {
         var rb = b.Rigidbody;
         var targetRot = rb?.rotateTarget ?? b.T.Rotation;

@@ -8,11 +8,11 @@ using Jitter2.LinearMath;
 
 namespace Hordefall.Engine.Physics;
 
-
 /// <summary>
 /// The physics world of one scene (created with its first collider or body), stepped at the fixed
 /// step after FixedUpdate: bodies, contacts, triggers, joints, character movers and particle collision.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The world is released in Disposed, which its scene calls when it goes.")]
 public sealed partial class PhysicsWorld : SceneSystem
 {
     internal readonly World world = new();
@@ -122,18 +122,18 @@ public sealed partial class PhysicsWorld : SceneSystem
         world.Dispose();
     }
 
-    /// <summary>The surviving objects arrived in <paramref name="next"/>: their physics joins its world.</summary>
-    protected internal override void HandOver(Scene next)
+    /// <summary>The surviving objects arrived in <paramref name="nextScene"/>: their physics joins its world.</summary>
+    protected internal override void HandOver(Scene nextScene)
     {
         if (carried.Count == 0) return;
         var list = carried.ToArray();
         carried.Clear();
         // Bodies first, so their colliders join them rather than turning static.
         foreach (var c in list)
-            if (c is Rigidbody rb && rb.IsActiveAndEnabled && rb.Scene == next) For(next).AddRigidbody(rb);
+            if (c is Rigidbody rb && rb.IsActiveAndEnabled && rb.Scene == nextScene) For(nextScene).AddRigidbody(rb);
         foreach (var c in list)
-            if (c is Collider col && col.IsActiveAndEnabled && col.Scene == next) For(next).AddCollider(col);
+            if (c is Collider col && col.IsActiveAndEnabled && col.Scene == nextScene) For(nextScene).AddCollider(col);
         foreach (var c in list)
-            if ((c is Joint || c is ParticleCollision) && c.IsActiveAndEnabled && c.Scene == next) c.OnEnable();
+            if ((c is Joint || c is ParticleCollision) && c.IsActiveAndEnabled && c.Scene == nextScene) c.OnEnable();
     }
 }

@@ -35,7 +35,6 @@ public sealed class RenderModule : HostModule
     bool sceneReady;
     RenderTexture2D target;
     bool hasTarget;
-    Texture? vignette;
     string? pendingScreenshot;
     bool firstFrameLogged;
 
@@ -146,13 +145,6 @@ public sealed class RenderModule : HostModule
         SetExitKey(KeyboardKey.Null);
         if (!o.Vsync) SetTargetFPS(0);
         sceneReady = scene.Load();
-        vignette = Texture.Generate(128, 128, (x, y) =>
-        {
-            float dx = x - 0.5f, dy = y - 0.5f;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / 0.7071f;
-            float a = Mathf.Clamp01((d - 0.45f) / 0.55f);
-            return new Color(1, 1, 1, a * a);
-        });
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
         GlDirect.Resolve();
         GpuRenderer = GlDirect.RendererDescription();
@@ -301,15 +293,10 @@ public sealed class RenderModule : HostModule
         hasTarget = false;
     }
 
-    void DrawPostEffects(int w, int h)
+    static void DrawPostEffects(int w, int h)
     {
         float vi = Mathf.Clamp01(PostEffects.VignetteIntensity);
-        if (vi > 0f && vignette != null && vignette.Upload())
-        {
-            var c = PostEffects.VignetteColor;
-            DrawTexturePro(vignette.Gpu, new Rectangle(0, 0, vignette.Width, vignette.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
-                new RlColor(c.R8, c.G8, c.B8, (byte)(vi * c.a * 255f)));
-        }
+        if (vi > 0f) Vignette.Draw(w, h, PostEffects.VignetteColor, vi);
         var oc = PostEffects.OverlayColor;
         if (oc.a > 0f)
         {

@@ -93,7 +93,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             litFailed[variant] = true;
         }
-        return lit[variant & Shaders.Instanced]!;
+        return lit[variant & Shaders.Instanced]!; // the plain look of the same kind
     }
 
     static LitShader? LoadLit(int variant)
@@ -103,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer
         var sh = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
         if (!IsShaderValid(sh))
         {
-            Log.Error($"The lit shader (variant {variant}) did not compile; {(variant < Shaders.Textured ? "3D drawing is off" : "textured surfaces draw untextured")}.");
+            Log.Error($"The lit shader (variant {variant}) did not compile; {(variant < Shaders.Textured ? "3D drawing is off" : "textured or coloured surfaces draw plain")}.");
             return null;
         }
         if (inst) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
@@ -345,8 +345,9 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>The variant for a material: textured when it has a texture the GPU holds.</summary>
-    static int TextureVariant(in MaterialKey key) => key.Texture != null && key.Texture.Upload() ? Shaders.Textured : 0;
+    /// <summary>The variant for a mesh and material: textured when it has a texture the GPU holds, coloured when the mesh has vertex colours.</summary>
+    static int Variant(Mesh mesh, in MaterialKey key) =>
+        (key.Texture != null && key.Texture.Upload() ? Shaders.Textured : 0) | (mesh.Colors.Length > 0 ? Shaders.Colored : 0);
 
     void DrawOpaque()
     {
@@ -354,10 +355,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             b.Mesh.Upload();
             if (!b.Mesh.Uploaded) continue;
-            int textured = TextureVariant(b.Material);
+            int variant = Variant(b.Mesh, b.Material);
             if (b.Count >= InstanceThreshold)
             {
-                var l = Lit(Shaders.Instanced | textured);
+                var l = Lit(Shaders.Instanced | variant);
                 ApplyMaterial(l, b.Material);
                 SetLights(l, b.Lights);
                 DrawMeshInstanced(b.Mesh.Gpu, l.Material, b.Transforms, b.Count);
@@ -365,7 +366,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             else
             {
-                var l = Lit(textured);
+                var l = Lit(variant);
                 ApplyMaterial(l, b.Material);
                 SetLights(l, b.Lights);
                 for (int i = 0; i < b.Count; i++) { DrawMesh(b.Mesh.Gpu, l.Material, b.Transforms[i]); DrawCalls++; }
@@ -382,7 +383,7 @@ internal sealed unsafe partial class SceneRenderer
             r.Mesh.Upload();
             if (!r.Mesh.Uploaded) continue;
             var key = r.Material.Key;
-            var l = Lit(TextureVariant(key));
+            var l = Lit(Variant(r.Mesh, key));
             ApplyMaterial(l, key);
             SetLights(l, lights);
             DrawMesh(r.Mesh.Gpu, l.Material, Matrix4x4.Transpose(world));

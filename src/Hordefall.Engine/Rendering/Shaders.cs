@@ -2,19 +2,21 @@ namespace Hordefall.Engine.Rendering;
 
 /// <summary>
 /// GLSL 330 sources of the lit surface shader and the sun's depth-only shader. The lit shader comes
-/// in variants chosen by defines: INSTANCED (per-instance matrices) and TEXTURED (samples the
-/// material's texture; untextured surfaces skip the fetch).
+/// in variants chosen by defines: INSTANCED (per-instance matrices), TEXTURED (samples the
+/// material's texture; untextured surfaces skip the fetch) and COLORED (multiplies by the mesh's
+/// vertex colours; meshes without any pass no colour from vertex to pixel).
 /// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
     /// <summary>Variant bits of the lit shader.</summary>
-    public const int Instanced = 1, Textured = 2, VariantCount = 4;
+    public const int Instanced = 1, Textured = 2, Colored = 4, VariantCount = 8;
 
     /// <summary>The source header of a lit variant (the version line and its defines).</summary>
     public static string Header(int variant) =>
-        "#version 330\n" + ((variant & Instanced) != 0 ? "#define INSTANCED\n" : "") + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "");
+        "#version 330\n" + ((variant & Instanced) != 0 ? "#define INSTANCED\n" : "") + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "")
+        + ((variant & Colored) != 0 ? "#define COLORED\n" : "");
 
     // Instanced draws leave their per-instance matrix attribute switched on in the mesh's vertex
     // array, so every instanced shader puts it at the same slots, clear of the mesh's own attributes.
@@ -33,7 +35,9 @@ internal static class Shaders
         #endif
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #ifdef COLORED
         out vec4 fragColor;
+        #endif
         out vec3 fragNormal;
         void main()
         {
@@ -48,7 +52,9 @@ internal static class Shaders
         #endif
             fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+        #ifdef COLORED
             fragColor = vertexColor;
+        #endif
             fragNormal = normalize(normalMatrix * vertexNormal);
         }
         """;
@@ -56,7 +62,9 @@ internal static class Shaders
     public const string Fragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
+        #ifdef COLORED
         in vec4 fragColor;
+        #endif
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -106,9 +114,12 @@ internal static class Shaders
         void main()
         {
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse;
         #else
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse;
+        #endif
+        #ifdef COLORED
+            base *= fragColor;
         #endif
             vec3 col = base.rgb;
             vec3 toEye = viewPos - fragPosition;

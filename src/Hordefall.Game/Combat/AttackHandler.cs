@@ -295,7 +295,7 @@ public partial class AttackHandler : Component
     // --- zombie strikes ---
 
     /// <summary>A zombie's strike reached this character; <paramref name="source"/> is the zombie's animated body.</summary>
-    public void toGetHit(Transform? source)
+    public virtual void toGetHit(Transform? source)
     {
         if (isDead) return;
         var zombie = source?.SceneObject.GetComponentInParent<IZombieState>();

@@ -18,7 +18,7 @@ public sealed class BleedBehavior : Component
 
     public float TestingBloodAmount = 0.5f;
     public float EdgeSharpness = 1f;
-    public float minAlpha = 0f, maxAlpha = 1f;
+    public float minAlpha, maxAlpha = 1f;
     public float distortion = 0.2f;
     public bool autoFadeOut = true;
     public float autoFadeOutAbsReduc = 0.05f;

@@ -297,7 +297,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
 
     // --- helpers ---
 
-    static void ApplySoundSettings(AudioSource s) => s.Mute = !Corvel.SoundManager.GetSoundON();
+    static void ApplySoundSettings(AudioSource s) => Corvel.SoundManager.AdjustSound(s);
 
     protected void SetAnimBool(string name, bool value)
     {

@@ -89,6 +89,7 @@ public class ImpactHandler : Component
             EffectPool.Spawn(bulletBodyExplosion, hitPoint, facing, BodySeconds);
             var zombie = hitTarget.Transform.Root.SceneObject.GetComponent<ZombieManager>();
             zombie?.BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal);
+            if (shooterInput is { isLocal: true, isAI: false }) Hud.HUDProcessing.Current?.HitMarker();   // the shot landed
             return;
         }
 
@@ -99,15 +100,14 @@ public class ImpactHandler : Component
             return;
         }
 
-        // A player character: every client sees the hit, but only the client that runs the shooter
-        // applies it (and tells the others), so a hit counts once however many clients trace it.
+        // A player character: every client traces the hit, but only the client that runs the shooter
+        // applies it (and tells the others), so a hit counts once however many clients trace it; the
+        // others only show its blood.
         playerHits++;
-        EffectPool.Spawn(bulletBodyExplosion, hitPoint, facing, BodySeconds);
-        if (shooterInput != null && !shooterInput.isLocal) return;
         var victimRoot = hitTarget.Transform.Root.SceneObject;
         var health = victimRoot.GetComponent<AttackHandler>();
         if (health == null) return;
-        if (health.BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal))
+        if (health.BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal, shooterInput))
             shooterRoot?.SendMessage("KilledReport", victimRoot);
     }
 

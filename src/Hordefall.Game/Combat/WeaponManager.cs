@@ -63,6 +63,9 @@ public partial class WeaponManager : Component
 
     void SetUpFromRecord()
     {
+        if (weapons.Count != wp.wConf.Length)
+            Log.OnceFor("WeaponManager.count." + Transform.Root.Name, LogLevel.Warning,
+                $"\"{Transform.Root.Name}\" carries {weapons.Count} weapon objects for {wp.wConf.Length} record rows; rows without an object stay empty-handed.");
         for (int i = 0; i < weapons.Count; i++) ParseWeapon(i, "");
         foreach (var w in weapons) w?.SetActive(false);
         StartRoutine(fromPistolToPistol());

@@ -124,7 +124,7 @@ public class ZPlayerInput : Component
     {
         if (isDead) return false;
         bool state = Register(name);
-        return EngineSource ? state || Input.GetButton(name) : state;
+        return EngineSource && !ClickBelongsToWindow(name) ? state || Input.GetButton(name) : state;
     }
 
     public bool GetButtonDown(string name)
@@ -134,7 +134,7 @@ public class ZPlayerInput : Component
         bool pending = buttonTrigDown[name];
         buttonTrigDown[name] = false;
         bool answer = state && pending;
-        return !answer && EngineSource ? Input.GetButtonDown(name) : answer;
+        return !answer && EngineSource && !ClickBelongsToWindow(name) ? Input.GetButtonDown(name) : answer;
     }
 
     public bool GetButtonUp(string name)
@@ -145,6 +145,26 @@ public class ZPlayerInput : Component
         buttonTrigUp[name] = false;
         bool answer = pending && !state;
         return !answer && EngineSource ? Input.GetButtonUp(name) : answer;
+    }
+
+    int windowClickFrame = -1;
+    bool windowHasClick;
+
+    /// <summary>
+    /// A left-button press that began while a window held the pointer free is that window's click
+    /// (closing the objective, pressing a setting), not a shot: "Fire1" ignores it until the button
+    /// comes up.
+    /// </summary>
+    bool ClickBelongsToWindow(string name)
+    {
+        if (name != "Fire1") return false;
+        if (windowClickFrame != Clock.FrameCount)
+        {
+            windowClickFrame = Clock.FrameCount;
+            if (!Input.GetMouseButton(0)) windowHasClick = false;
+            else if (Input.GetMouseButtonDown(0)) windowHasClick = PointerCapture.FreeCount > 0;
+        }
+        return windowHasClick;
     }
 
     bool Register(string name)

@@ -79,7 +79,21 @@ public class RagdollControl_Lite : Component
                 if (!j.IsBroken && !j.Enabled) j.Enabled = true;
         }
         ZombieCounters.RagdollsAlive++;
+        Invoke(SpillPool, 0.8f);
         if (!kicked) StartRoutine(DestroyGarbage());
+    }
+
+    /// <summary>A pool of blood spreads on the ground under the fallen body (it sinks and goes with it).</summary>
+    public string? poolTemplate = "ZBlood_Pool";
+
+    void SpillPool()
+    {
+        if (string.IsNullOrEmpty(poolTemplate) || !Templates.Exists(poolTemplate)) return;
+        var hips = rgs.FirstOrDefault(r => r.IsAlive() && r.Name == "hips") ?? rgs.FirstOrDefault(r => r.IsAlive());
+        var at = hips != null ? hips.Transform.Position : Transform.Position;
+        var ground = Physics.Raycast(at + System.Numerics.Vector3.UnitY * 0.5f, -System.Numerics.Vector3.UnitY, out var hit, 3f,
+            Layers.DefaultRaycastLayers & ~(1 << Layers.Water) & ~(1 << Layers.Limb) & ~(1 << Layers.NoCollision)) ? hit.Point : new System.Numerics.Vector3(at.X, Transform.Position.Y, at.Z);
+        Templates.Create(poolTemplate, ground, System.Numerics.Quaternion.Identity, Transform.Root);
     }
 
     IEnumerator DestroyGarbage()

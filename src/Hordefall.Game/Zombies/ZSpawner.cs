@@ -1,10 +1,182 @@
+using System.Collections;
+using System.Numerics;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Navigation;
+using Hordefall.Engine.Net;
+using Hordefall.Engine.Rendering;
+using Hordefall.Game.Level;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Zombies;
 
-/// <summary>A zombie spawner of the level. The class-wide count below is the level's zombie budget in use.</summary>
+/// <summary>
+/// A zombie spawner of the level. On the master client it creates zombies room-wide, one at a time,
+/// within its own limit and the level's budget of zombies on the scene, and adds its limit to the
+/// level's goal on every client. It may instead create one bot.
+/// </summary>
 public partial class ZSpawner : Component
 {
     /// <summary>Zombies on the scene now (a removed body frees its place).</summary>
     public static int zombiesTotalOnScene;
+    public static bool spawningGranted;
+    public static int zombiesGoal;
+    public static int zSpawned;
+    public static int zombiesTotalInViewport;
+
+    /// <summary>Its length is the number of kinds drawn (2 to 4); the entries are not used.</summary>
+    public List<string> zombies = new();
+    public string[] zNames = Array.Empty<string>();
+    public float periodOfSpawn = 5f;
+    public int spawnLimit;
+    public int spawnedByThis;
+    public bool spawnOnce;
+    public Vector3 activationCenter;
+    public float activationRadius = 30f;
+    public float activationRadiusSqr;
+    public Vector3 thisPos;
+    public bool SideScroller;
+    public ZSpawnerBarrier? barrier;
+    public bool spawnerVisible;
+    public bool alwaysVisible;
+    public bool spawnerBusy;
+    public int lastSpawned = -1;
+    public float lastSpawnedTime;
+    public bool overrideHealth;
+    public float healthTorso = 20f, healthPuzo = 50f, healthHips = 10f;
+    public bool spawnHumanBot;
+    public SceneObject? mainPlayer;
+    public Transform? mainLight;
+
+    /// <summary>The zombie this spawner made last (tests and the spawn-point clearance follow it).</summary>
+    public ZombieManager? LastZombie { get; private set; }
+
+    bool stepping = true;
+
+    protected override void Awake()
+    {
+        zombiesGoal = 0;
+        spawningGranted = true;
+        zombiesTotalOnScene = 0;
+        zombiesTotalInViewport = 0;
+        zSpawned = 0;
+        zNames = ["ZMan_mult_mob", "ZFat_mult_mob", "ZSoldier_mult_mob", "ZWoman_mult_mob"];
+        lastSpawnedTime = 0f;
+        spawnerVisible = !SideScroller;
+        mainLight = SceneObject.FindWithTag("MainLight")?.Transform;
+        activationRadiusSqr = activationRadius * activationRadius;
+    }
+
+    protected override void Start()
+    {
+        if (activationCenter.LengthSquared() < 0.1f) activationCenter = Transform.Position;
+        thisPos = activationCenter;
+        zombiesGoal += spawnLimit;
+        if (SideScroller && barrier != null) barrier.AddZombies(spawnLimit);
+        if (spawnLimit == 0) Log.Warning("Barrier " + SceneObject.Name + "has no spawn limit.");
+        if (zombies.Count is < 2 or > 4 && !spawnHumanBot)
+            Log.Warning($"Spawner \"{SceneObject.Name}\" draws from {zombies.Count} zombie kinds; it uses {Math.Clamp(zombies.Count, 2, 4)}");
+        spawnerBusy = false;
+        mainPlayer = SceneObject.FindWithTag("Player");
+        if (Network.InRoom && !Network.IsMasterClient) { SceneObject.SetActive(false); return; }
+        if (spawnHumanBot)
+        {
+            CreateAIObject();
+            stepping = false;
+        }
+        foreach (var r in GetComponents<MeshRenderer>()) r.Visible = false;
+    }
+
+    protected override void Update()
+    {
+        if (!stepping) return;
+        if (!mainPlayer.IsAlive())
+        {
+            mainPlayer = SceneObject.FindWithTag("Player");
+            return;
+        }
+        if (!spawningGranted || spawnerBusy) return;
+        if (spawnedByThis >= spawnLimit) stepping = false;
+        if (!spawnerVisible)
+        {
+            if (alwaysVisible) spawnerVisible = true;
+            if (barrier == null || barrier.activeBarrier)
+            {
+                spawnerVisible = Vector3.DistanceSquared(mainPlayer!.Transform.Position, thisPos) < activationRadiusSqr;
+                if (!spawnerVisible) return;
+            }
+            else if (!spawnerVisible) return;
+        }
+        int budget = Constants.GetMaxZombiesInScene(Constants.LevelKey());
+        if (zombiesGoal < zSpawned) return;
+        if (Clock.RealtimeSinceStartup - lastSpawnedTime > 1f && spawnedByThis < spawnLimit && zombiesTotalOnScene < budget)
+        {
+            spawnerBusy = true;
+            StartRoutine(SpawnMonster());
+        }
+    }
+
+    /// <summary>Draws a kind that differs from the last one of this spawner.</summary>
+    public int getRndZombie()
+    {
+        int kinds = Math.Clamp(zombies.Count, 2, 4);
+        int k;
+        do k = Rng.Range(0, kinds); while (k == lastSpawned);
+        lastSpawned = k;
+        return k;
+    }
+
+    IEnumerator SpawnMonster()
+    {
+        lastSpawnedTime = Clock.RealtimeSinceStartup;
+        zombiesTotalOnScene++;
+        spawnedByThis++;
+        if (SideScroller && barrier != null) barrier.ReduceZombies();
+        zSpawned++;
+        var at = Transform.Position;
+        var heading = Quaternion.Identity;
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            var to = cam.Transform.Position - at;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-6f) heading = MathUtil.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        }
+        var sun = mainLight?.Forward ?? new Vector3(0.3f, -1f, 0.2f);
+        bool fast = Rng.Range(0f, 1.001f) < Constants.GetFastZombies(Constants.LevelKey());
+        // The spawner's values travel with the creation, so every copy in the room has them.
+        var data = ZombieManager.SpawnData(overrideHealth, healthTorso, healthPuzo, healthHips, fast, sun);
+        int kind = getRndZombie();
+        var z = Network.InRoom ? Network.Instantiate(zNames[kind], at, heading, 0, data) : null;
+        if (z == null)
+        {
+            // Not in a room (a test scene): a local zombie, given the same values.
+            z = Templates.Create(zNames[kind], at, heading);
+            if (z?.GetComponent<ZombieManager>() is { } local) local.pendingSpawnData = data;
+        }
+        var zm = z?.GetComponent<ZombieManager>();
+        LastZombie = zm;
+        Log.Info("Spawner " + SceneObject.Name + ", spawnerVisible: " + spawnerVisible + ", zombiesTotalOnScene: " + zombiesTotalOnScene
+            + ", zSpawned: " + zSpawned + ", zombiesGoal: " + zombiesGoal + ", spawnedByTHis: " + spawnedByThis);
+        var agent = z?.GetComponentInChildren<NavAgent>(true);
+        yield return Wait.Seconds(Rng.Range(periodOfSpawn / 2f, periodOfSpawn));
+        while (true)
+        {
+            float d = agent.IsAlive() && zm != null && !zm.isDead ? Vector3.DistanceSquared(agent!.Transform.Position, Transform.Position) : 10f;
+            if (d >= 3f) break;
+            yield return Wait.Seconds(0.5f);
+        }
+        spawnerBusy = false;
+        if (spawnOnce || spawnedByThis >= spawnLimit) stepping = false;
+    }
+
+    /// <summary>Creates one bot room-wide at the spawner (every client makes and owns its own).</summary>
+    public void CreateAIObject()
+    {
+        var name = "Mult_MainPlayerLocal_" + (Rng.Range(0, 10) < 5 ? "M" : "F");
+        var bot = Network.InRoom ? Network.Instantiate(name, Transform.Position, Quaternion.Identity) : Templates.Create(name, Transform.Position, Quaternion.Identity);
+        if (bot == null) { Log.Warning($"Spawner \"{SceneObject.Name}\": bot template \"{name}\" could not be created"); return; }
+        var input = bot.GetComponent<ZPlayerInput>();
+        if (input != null) input.isAI = true;
+        bot.SetActive(true);
+    }
 }

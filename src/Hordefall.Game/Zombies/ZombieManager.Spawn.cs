@@ -19,7 +19,7 @@ public partial class ZombieManager
     /// <summary>Reads the spawner's values from the zombie's creation data; bad data is logged and skipped.</summary>
     void ApplyPendingSpawnerValues()
     {
-        var data = pView?.InstantiationData;
+        var data = pView?.InstantiationData is { Length: > 0 } d ? d : pendingSpawnData;
         if (data == null || data.Length == 0) return;
         if (data.Length < 8 || data[0] is not bool over || data[4] is not bool fast
             || !TryFloat(data[1], out float torso) || !TryFloat(data[2], out float puzo) || !TryFloat(data[3], out float hips)
@@ -38,6 +38,9 @@ public partial class ZombieManager
         var sun = new Vector3(sx, sy, sz);
         if (MathUtil.IsFinite(sun)) sunDirection = sun;
     }
+
+    /// <summary>Spawner values for a zombie made without a networked creation (read at its set-up).</summary>
+    internal object?[]? pendingSpawnData;
 
     static bool TryFloat(object? o, out float v)
     {

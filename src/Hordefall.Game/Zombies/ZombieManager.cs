@@ -8,6 +8,7 @@ using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
+using Hordefall.Game.Combat;
 using Hordefall.Game.Hud;
 using Corvel;
 using Hordefall.Game.Level;
@@ -110,13 +111,6 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     public static bool hasGivenLut;
     /// <summary>Where the redeemer strikes (the perks set it; read while <see cref="redeemed"/> is set).</summary>
     public static Vector3 redeemerPos;
-
-    /// <summary>
-    /// Whether the gun that fired last on this client is out of ammunition (1 or more), and the setter
-    /// of the last loot time. The guns install their own; the default never drops loot.
-    /// </summary>
-    public static Func<int> LutPossibility = () => 0;
-    public static Action<float> SetLastLutTime = _ => { };
 
     bool IZombieState.IsDead => isDead;
     public bool IsDead => isDead;
@@ -315,10 +309,10 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     void GiveLut()
     {
         if (string.IsNullOrEmpty(ammoLut)) return;
-        if (LutPossibility() >= 1)
+        if (GunShootingBase.lutPossibility >= 1f)
         {
             if (hasGivenLut) return;
-            SetLastLutTime(Clock.RealtimeSinceStartup);
+            GunShootingBase.lastLutTime = Clock.RealtimeSinceStartup;
             var at = forwardSensor?.Position ?? Transform.Position;
             var loot = Templates.Create(ammoLut, at, Quaternion.Identity);
             if (loot == null) Log.OnceFor("zombie.loot." + ammoLut, LogLevel.Warning, $"Zombie loot template \"{ammoLut}\" does not exist; no loot dropped.");

@@ -20,7 +20,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void ALaterStartReadsTheSameClipInsteadOfMakingIt()
+    public void A_later_start_reads_the_same_clip_instead_of_making_it()
     {
         int made = 0;
         AudioClip Make() { made++; return Tone("hum"); }
@@ -47,7 +47,7 @@ public sealed class SoundCacheTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedFileIsMadeAgainAndRewritten(string damage)
+    public void A_damaged_file_is_made_again_and_rewritten(string damage)
     {
         new SoundCache(root, "v1").GetOrMake("boom", () => Tone("boom", 1));
         var file = Directory.GetFiles(Path.Combine(root, "v1")).Single();
@@ -74,7 +74,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void NamesStayInsideTheFolderAndAFolderThatCannotBeWrittenOnlyCostsTheSaving()
+    public void Names_stay_inside_the_folder_and_a_folder_that_cannot_be_written_only_costs_the_saving()
     {
         var cache = new SoundCache(root, "../v1");
         cache.GetOrMake("../../escape", () => Tone("x"));

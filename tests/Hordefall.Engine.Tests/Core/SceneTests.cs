@@ -103,7 +103,7 @@ public class PlainBuilderLoadTests
     public void A_plain_builder_loaded_asynchronously_fills_the_new_scene()
     {
         using var t = new TestHost();
-        Scenes.Register("plain", _ => new SceneObject("built"));
+        Scenes.Register("plain", s => _ = new SceneObject("built"));
         var op = Scenes.LoadAsync("plain");
         Assert.True(t.Until(() => op.IsDone, 10));
         Assert.Equal("plain", Scenes.Active.Name);

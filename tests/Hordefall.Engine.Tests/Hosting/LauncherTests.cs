@@ -22,7 +22,7 @@ public class LauncherTests
             RegisterOptions = () => CommandLine.AddOption("--zone", "N", "the zone to start in",
                 validate: v => int.TryParse(v, out _) ? null : "--zone needs a number",
                 check: o => o.Extra.ContainsKey("zone") && o.Scene == null ? "--zone is ignored without --scene" : null),
-            RegisterGame = _ => Scenes.Register("yard", _ => { r.YardBuilds++; new SceneObject("Ground"); }),
+            RegisterGame = host => Scenes.Register("yard", s => { r.YardBuilds++; _ = new SceneObject("Ground"); }),
             Out = r.Out,
             Err = r.Err,
             WindowProbe = () => windowProblem,

@@ -32,7 +32,7 @@ public sealed class WireTests
 
     public static TheoryData<byte[]> Broken => new()
     {
-        new byte[] { },                                  // nothing
+        Array.Empty<byte>(),                             // nothing
         new byte[] { V + 1, 1 },                         // another protocol version
         new byte[] { V, 40, (byte)ValueTag.Int, 1, 2 },  // truncated int
         new byte[] { V, 40, 99 },                        // unknown tag

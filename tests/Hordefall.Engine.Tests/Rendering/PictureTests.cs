@@ -193,4 +193,55 @@ public class PictureTests(ITestOutputHelper output)
         output.WriteLine($"far box's face at {screen.X:F0},{screen.Y:F0}: {r},{g},{b}");
         Assert.True(r > b + 60, $"the far box shows its red lamp ({r},{g},{b})");
     }
+
+    [WindowedFact]
+    public void The_vignette_darkens_the_edges_by_the_square_of_the_distance_past_the_clear_middle()
+    {
+        var p = Picture.Take(() =>
+        {
+            RenderSettings.SkyColor = EColor.White;
+            PostEffects.VignetteColor = EColor.Black;
+            PostEffects.VignetteIntensity = 1f;
+        }, width: 400, height: 300);
+        PostEffects.Reset();
+        // d is the distance from the middle in screen-stretched units, 1 at the corners
+        foreach (var (u, v) in new[] { (0.5f, 0.5f), (0.62f, 0.58f), (0.9f, 0.5f), (0.5f, 0.05f), (0.8f, 0.8f), (0.97f, 0.96f), (0.1f, 0.9f) })
+        {
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) / 0.70710677f;
+            float a = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+            int expected = (int)MathF.Round(255f * (1f - a * a));
+            var (r, _, _) = p.At((int)(u * p.Width), (int)(v * p.Height));
+            output.WriteLine($"at {u},{v} (d {d:F2}): {r}, expected {expected}");
+            Assert.InRange(r, expected - 6, expected + 6);
+        }
+    }
+
+    [WindowedFact]
+    public void Vertex_colours_tint_the_meshes_that_have_them_and_only_those()
+    {
+        Vector3 left = default, right = default;
+        var p = Picture.Take(() =>
+        {
+            RenderSettings.SkyColor = EColor.Black;
+            CameraAt(new Vector3(0, 0, -5), Vector3.Zero);
+            var quad = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+            var red = Enumerable.Repeat(new EColor(1f, 0.1f, 0.1f), 4).ToArray();
+            var tinted = Mesh.FromTriangles(quad, [0, 1, 2, 0, 2, 3], colors: red);
+            var plain = Mesh.FromTriangles(quad, [0, 1, 2, 0, 2, 3]);
+            foreach (var (x, mesh) in new[] { (-1f, tinted), (1f, plain) })
+            {
+                var o = SceneObject.Create("Quad", new Vector3(x, 0, 0), Quaternion.Identity);
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(EColor.White) { Unlit = true }; });
+            }
+        }, after: _ =>
+        {
+            left = Camera.Main!.WorldToScreenPoint(new Vector3(-1f, 0, 0));
+            right = Camera.Main!.WorldToScreenPoint(new Vector3(1f, 0, 0));
+        });
+        var l = p.At((int)left.X, (int)left.Y);
+        var r = p.At((int)right.X, (int)right.Y);
+        output.WriteLine($"coloured quad {l}, plain quad {r}");
+        Assert.True(l.R > 200 && l.G < 60 && l.B < 60, $"the coloured quad is red ({l})");
+        Assert.True(r.R > 200 && r.G > 200 && r.B > 200, $"the plain quad is white ({r})");
+    }
 }

@@ -272,7 +272,7 @@ public sealed class PrefsTests : IDisposable
         Prefs.Open(dir);
 
         Assert.True(Log.Contains("cannot be read"), kind);
-        var aside = Directory.GetFiles(dir, "prefs.db.corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray();
+        var aside = Directory.GetFiles(dir, "prefs.db.corrupt-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
         Assert.Single(aside);
         Assert.Equal(before, File.ReadAllBytes(aside[0]));
         Assert.Equal(0, Prefs.Count);
@@ -282,7 +282,7 @@ public sealed class PrefsTests : IDisposable
         Prefs.Close();
         Prefs.Open(dir);
         Assert.Equal(3, Prefs.GetInt("fresh"));
-        Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,7 +18,9 @@ public class LevelWeaponFlowTests
 {
     static SimulatedInput Sim => Input.Simulate;
 
-    static (TestHost host, WeaponManager wm) StartMap1(params int[] carried)
+    static (TestHost host, WeaponManager wm) StartMap1(params int[] carried) => StartMap1(closeObjective: true, carried);
+
+    static (TestHost host, WeaponManager wm) StartMap1(bool closeObjective, params int[] carried)
     {
         var host = new TestHost(standardModules: true);
         SoundLibrary.RegisterAll();
@@ -35,6 +37,7 @@ public class LevelWeaponFlowTests
         var wm = LevelFixtures.Characters()[0].GetComponent<WeaponManager>()!;
         // The objective window holds the level (and the guns) until it is closed, as a player does.
         Assert.True(host.Until(() => Hordefall.Game.Hud.HUDProcessing.Current is { objectiveHolding: true }, 300), "no objective window");
+        if (!closeObjective) return (host, wm);
         Hordefall.Game.Hud.HUDProcessing.Current!.CloseObjectives();
         host.Frame(30);
         return (host, wm);
@@ -46,6 +49,34 @@ public class LevelWeaponFlowTests
         host.Frame();
         Sim.Release(key);
         host.Frame();
+    }
+
+    [Fact]
+    public void The_click_that_closes_the_objective_window_fires_no_shot_and_the_next_click_does()
+    {
+        var (host, wm) = StartMap1(closeObjective: false);
+        using (host)
+        {
+            var hud = Hordefall.Game.Hud.HUDProcessing.Current!;
+            host.Frame(2);
+            var close = hud.GetComponentsInChildren<Hordefall.Engine.Ui.Button>(includeInactive: true)
+                .First(b => b.Name == Hordefall.Game.Hud.HUDProcessing.ObjectiveCloseName);
+            Sim.MoveMouseTo(close.RectTransform.ScreenRect.Center);
+            host.Frame(2);
+            Sim.SetMouseButton(0, true);
+            host.Frame(3);
+            Sim.SetMouseButton(0, false);
+            host.Frame(30);
+            Assert.False(hud.objectiveHolding);
+            Assert.Equal(0, wm.GetSlot(0).Shots);
+
+            Sim.SetMouseButton(0, true);
+            host.Frame(3);
+            Sim.SetMouseButton(0, false);
+            host.Frame(10);
+            Assert.Equal(1, wm.GetSlot(0).Shots);
+        }
+        Sim.ReleaseAll();
     }
 
     [Fact]

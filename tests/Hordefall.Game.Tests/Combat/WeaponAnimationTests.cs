@@ -29,7 +29,7 @@ public class WeaponAnimationTests
     static bool InState(PlayerFixture f, int layer, string state) => f.Pm.anim!.GetCurrentStateInfo(layer).IsName(state);
 
     [Fact]
-    public void ASwitchAShotAndAReloadPlayTheirStatesAndTheLeftHandHoldsTheGun()
+    public void A_switch_a_shot_and_a_reload_play_their_states_and_the_left_hand_holds_the_gun()
     {
         using var f = Character(null, 4);
         var wm = f.Character.GetComponent<WeaponManager>()!;
@@ -72,7 +72,7 @@ public class WeaponAnimationTests
     }
 
     [Fact]
-    public void ARemoteCopysAutomaticGunReloadsFromItsOwnClipsWhenTheOwnerDoes()
+    public void A_remote_copys_automatic_gun_reloads_from_its_own_clips_when_the_owner_does()
     {
         static void Remote(SceneObject c)
         {

@@ -85,7 +85,7 @@ public class UiComponentTests
         var xs = new List<float>();
         for (int i = 0; i < 100; i++) { host.Frame(); xs.Add(rt.AnchoredPosition.X); }
         // 0 -> 1 over the first half second, back to 0 over the next, then up again.
-        Assert.True(xs[27] > 0.9f && xs[57] < 0.1f && xs[87] > 0.9f, string.Join(" ", xs.Select(v => v.ToString("0.00"))));
+        Assert.True(xs[27] > 0.9f && xs[57] < 0.1f && xs[87] > 0.9f, string.Join(" ", xs.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
         Assert.True(back.IsPlaying);
 
         var missing = new SceneObject("NoGraphic").AddComponent<UIAnimation>(x => x.type = UIAnimation.Type.Color);

@@ -58,3 +58,20 @@ public sealed class HealthBarsTests
         Assert.True(f.Hud.hitMarker.SceneObject.ActiveSelf);
     }
 }
+
+/// <summary>The guns' hit routing marks the local player's hits on zombie parts.</summary>
+public sealed class HitMarkerRoutingTests
+{
+    [Fact]
+    public void A_hit_of_the_local_players_gun_on_a_zombie_part_shows_the_marker()
+    {
+        using var f = new HudFixture("map_survive", 0);
+        ImpactHandler? ih = null;
+        Assert.True(f.Until(() => (ih = f.Character.GetComponentsInChildren<ImpactHandler>().FirstOrDefault()) != null, 300), "no gun in hand");
+        var part = new SceneObject("ZombiePart") { Tag = "Enemy" };
+        Assert.False(f.Hud.hitMarker!.SceneObject.ActiveSelf);
+        ih!.BulletImpactCaller(Vector3.Zero, new Vector3(0, 1, 5), part, 38, -Vector3.UnitZ, true);
+        f.Frame();
+        Assert.True(f.Hud.hitMarker.SceneObject.ActiveSelf);
+    }
+}

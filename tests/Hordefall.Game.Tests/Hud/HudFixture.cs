@@ -40,7 +40,7 @@ public sealed class HudFixture : IDisposable
         if (fps) Prefs.SetInt("showFPS", 1);
         Network.OfflineMode = true;
         PlayerTemplates.RegisterAll();
-        Scenes.Register(MenuScene, _ => new SceneObject("Menu"));
+        Scenes.Register(MenuScene, s => _ = new SceneObject("Menu"));
         Scenes.Register(MapScene, _ =>
         {
             var zone = new SceneObject("Zone_0");

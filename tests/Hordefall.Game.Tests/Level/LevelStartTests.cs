@@ -111,7 +111,7 @@ public class LevelStartTests
 
         static IEnumerable<float> BuildSlowly()
         {
-            for (int i = 1; i <= 4; i++) { new SceneObject("Step" + i); yield return i / 4f; }
+            for (int i = 1; i <= 4; i++) { _ = new SceneObject("Step" + i); yield return i / 4f; }
         }
     }
 

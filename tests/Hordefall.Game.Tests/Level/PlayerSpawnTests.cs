@@ -122,7 +122,7 @@ public class PlayerSpawnTests
 
         static IEnumerable<float> Steps()
         {
-            for (int i = 1; i <= 3; i++) { new SceneObject("MenuPart" + i); yield return i / 3f; }
+            for (int i = 1; i <= 3; i++) { _ = new SceneObject("MenuPart" + i); yield return i / 3f; }
         }
     }
 

@@ -29,7 +29,10 @@ public class WindowedSmokeTests(ITestOutputHelper output)
             int colours = PngColours(shot);
             output.WriteLine($"{colours} distinct colours in the screenshot");
             Assert.True(colours > 50, $"the screenshot has only {colours} colours");
-            Assert.Contains(expectedLine, text);
+            // The console shows warnings and errors; every line goes to the log file of the data folder.
+            var logFile = Path.Combine(dir, "hordefall.log");
+            var log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+            Assert.Contains(expectedLine, text + log);
         }
         finally
         {

@@ -431,7 +431,7 @@ public static class MainMenuScene
             icon.RaycastTarget = false;
             Label("Name", card.Transform, Top, new Vector2(0, -70), new Vector2(128, 40), WeaponNames.Display(row.name), 16, TextAnchor.MiddleCenter).Wrap = true;
             Label("Slot", card.Transform, Top, new Vector2(0, -104), new Vector2(128, 18), row.slot == 0 ? "HANDGUN" : "SLOT " + row.slot, 13, TextAnchor.MiddleCenter, Muted);
-            var price = Label("Price", card.Transform, Bottom, new Vector2(0, 28), new Vector2(128, 22), row.price.ToString(), 18, TextAnchor.MiddleCenter, Gold);
+            var price = Label("Price", card.Transform, Bottom, new Vector2(0, 28), new Vector2(128, 22), row.price.ToString(System.Globalization.CultureInfo.InvariantCulture), 18, TextAnchor.MiddleCenter, Gold);
             var tint = UiBuild.Element("BuyTint", card.Transform, Bottom, new Vector2(0, 6), new Vector2(128, 20)).SceneObject;
             Label("BuyCaption", tint.Transform, Center, Vector2.Zero, new Vector2(128, 20), "BUY", 14, TextAnchor.MiddleCenter);
             entries[i] = new MainMenu.WeaponStruct

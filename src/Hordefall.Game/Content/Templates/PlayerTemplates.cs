@@ -56,6 +56,12 @@ public static class PlayerTemplates
         // Body: the animated, moving part of the character.
         var body = new SceneObject("Body", root.Transform) { Layer = player };
         var rig = HumanoidRig.BuildParts(body, LookOf(name));
+        if (rig.Skeleton[HumanBone.RightFoot] is { } kickFoot)
+        {
+            var kick = new SceneObject("KickTrigger", kickFoot) { Layer = player };
+            kick.AddComponent<SphereCollider>(c => { c.Radius = 0.14f; c.Center = new Vector3(0f, 0f, 0.08f); c.IsTrigger = true; });
+            kick.AddComponent<Hordefall.Game.Zombies.ZKickHandler>();
+        }
         var anim = body.AddComponent<Animator>(a => a.Controller = CharacterAnimator.Shared);
         anim.Skeleton = rig.Skeleton;
         var mover = body.AddComponent<CharacterMover>(m =>

@@ -63,6 +63,8 @@ public static class WeaponTemplates
             g.rightHand = hand;
         });
         root.AddComponent<WeaponManager>(m => m.weapons = weapons);
+        // The sprinting character's hull bumps the zombies it runs into.
+        body.Transform.FindDeep("HullTrigger")?.SceneObject.AddComponent<BullHandler>();
     }
 
     /// <summary>One weapon object, inactive.</summary>

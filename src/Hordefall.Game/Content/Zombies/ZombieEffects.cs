@@ -21,6 +21,38 @@ public static class ZombieEffects
         Templates.Register(b[6], () => Spray(b[6], 14, 2f, 25f, 0.05f));
         Templates.Register(b[7], () => Spray(b[7], 14, 2f, 25f, 0.05f));
         Templates.Register(b[8], () => Flow(b[8], 6f, pool: true));
+        Templates.Register(PoolName, Pool);
+    }
+
+    /// <summary>The pool that spreads under a dead body.</summary>
+    public const string PoolName = "ZBlood_Pool";
+
+    static SceneObject Pool()
+    {
+        var o = new SceneObject(PoolName);
+        var disc = new SceneObject("Disc", o.Transform);
+        disc.Transform.LocalPosition = new Vector3(0f, 0.006f, 0f);
+        disc.Transform.LocalScale = new Vector3(0.1f, 0.004f, 0.1f);
+        MeshRenderer.Add(disc, PrimitiveShape.Cylinder, Dark);
+        o.AddComponent<BloodPool>();
+        return o;
+    }
+
+    /// <summary>Spreads a pool to its full size over a few seconds.</summary>
+    sealed class BloodPool : Component
+    {
+        float t;
+        Transform? disc;
+
+        protected override void Start() => disc = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+
+        protected override void Update()
+        {
+            if (disc == null || t >= 1f) return;
+            t = MathF.Min(1f, t + Clock.DeltaTime / 4f);
+            float r = 0.1f + 1.1f * (1f - (1f - t) * (1f - t));
+            disc.LocalScale = new Vector3(r, 0.004f, r * 0.8f);
+        }
     }
 
     static SceneObject SelfRemoving(SceneObject o, float seconds)

@@ -39,6 +39,9 @@ public static class ZombieTemplates
         ZombieVoices.Register();
         ZombieLineScene.Register();
         ZombieCounters.InstallReport();
+        ZombieSpawnerWiring.Install();
+        // The HUD counts the level's frags against the spawners' goal (unless a test set its own).
+        Hordefall.Game.Hud.HUDProcessing.GoalSource ??= () => ZSpawner.zombiesGoal;
     }
 
     /// <summary>Builds one zombie: root (view, manager), heading compass, animated body with its skeleton, ragdoll and pieces.</summary>
@@ -76,6 +79,13 @@ public static class ZombieTemplates
         var head = zb.Bone(0);
         var voice = head.SceneObject.AddComponent<AudioSource>(s => { s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f; });
         _ = voice;
+
+        foreach (int palm in new[] { 12, 14 })
+            new SceneObject(palm == 12 ? "AttackTrigger_L" : "AttackTrigger_R", zb.Bone(palm)).AddComponent<ZAttackTrigger>(t =>
+            {
+                t.animObj = animator;
+                t.center = new Vector3(0f, -0.05f, 0f);
+            });
 
         var flame = ZombieEffects.Flame(zb.Bone(9));
         flame.SetActive(false);
