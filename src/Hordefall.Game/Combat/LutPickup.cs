@@ -5,6 +5,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Player;
+using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Combat;
 
@@ -74,7 +75,7 @@ public class LutPickup : Component
         {
             if (pm != null) pm.horizontalClamp = 0f;
             mustClearWarning?.SceneObject.SetActive(true);
-            if (mustClearWarning != null) other.SceneObject.SendMessage("UpdateClearMessage", mustClearWarning);
+            ZSpawnerBarrier.UpdateClearMessage(mustClearWarning?.SceneObject);
             Log.Info("Barrier reached!: " + other.SceneObject.Name);
         }
         StartRoutine(BarrierWatcher());

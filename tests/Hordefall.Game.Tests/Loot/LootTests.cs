@@ -111,4 +111,48 @@ public sealed class LootTests
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(before, item.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(angle, 35f, 55f);
     }
+
+    static SceneObject Area(PlayerFixture f, string name, string tag = "Untagged")
+    {
+        var o = SceneObject.Create(name, f.Pm.animatorObj!.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        o.Tag = tag;
+        o.AddComponent<Hordefall.Engine.Physics.BoxCollider>(b => { b.Size = new Vector3(3f, 3f, 3f); b.IsTrigger = true; });
+        return o;
+    }
+
+    [Fact]
+    public void Zone_limiters_are_ignored_for_the_first_five_seconds_and_handed_to_the_health_handler_after()
+    {
+        using var f = Scene();
+        var h = f.Character.GetComponent<AttackHandler>()!;
+        var early = Area(f, "deadzone_early", LutPickup.LimiterTag);
+        Seconds(f, 1f);
+        Assert.False(h.inDeadzone);
+        early.SetActive(false);
+        Seconds(f, 4.5f);
+        var late = Area(f, "deadzone_late", LutPickup.LimiterTag);
+        Seconds(f, 0.5f);
+        Assert.True(h.inDeadzone);
+        SceneObject.Destroy(late);
+        late.Transform.Position += new Vector3(0f, 50f, 0f);
+        Seconds(f, 0.5f);
+        Assert.False(h.inDeadzone);
+    }
+
+    [Fact]
+    public void A_barrier_stops_sideways_movement_with_the_warning_until_it_is_gone()
+    {
+        using var f = Scene();
+        var pickup = f.Character.GetComponentInChildren<LutPickup>()!;
+        var barrier = Area(f, "ZoneBarrier");
+        Seconds(f, 0.5f);
+        Assert.Equal(0f, f.Pm.horizontalClamp);
+        Assert.True(pickup.mustClearWarning!.SceneObject.ActiveSelf);
+        Seconds(f, 1f);                                    // still inside: it holds
+        Assert.Equal(0f, f.Pm.horizontalClamp);
+        barrier.SetActive(false);                          // the wall goes when its area is cleared
+        Seconds(f, 1f);
+        Assert.Equal(1f, f.Pm.horizontalClamp);
+        Assert.False(pickup.mustClearWarning.SceneObject.ActiveSelf);
+    }
 }
