@@ -15,6 +15,63 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         foreach (var c in clients) output.WriteLine($"{c.Name} (actor {c.Actor}): {c.Report.ToJsonString()}");
     }
 
+    // The first client's character (its seed places it at x -50, z -1.2) has the other one (x -47.5, z 0)
+    // to its front right: after the view goes over the shoulder, the aim turns right across it.
+    const string OverTheShoulder = "120 down key:PageUp\n121 up key:PageUp\n";
+
+    static (float Health, float Armour, bool Dead) Health(GameClient c, int actor)
+    {
+        var p = c.PlayerOf(actor)!;
+        return ((float)p["health"]!, (float)p["armour"]!, (bool)p["dead"]!);
+    }
+
+    [Fact]
+    public void A_bullet_hit_on_a_player_is_applied_once_on_both_clients()
+    {
+        // A rifle burst (7 points a hit, all off the armour while it holds 50 or more) swept across the other player.
+        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n200 down Fire1\n380 up Fire1\n380 axis Mouse X 0", frames: 440, waitPlayers: 2);
+        var target = game.Add("target", "", frames: 440, waitPlayers: 2);
+        GameClients.StoreWeapons(shooter, 4, 3);
+        GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
+        game.Run();
+        Show(shooter, target);
+
+        int t = target.Actor;
+        var own = Health(target, t);
+        var seen = Health(shooter, t);
+        Assert.Equal(own, seen);
+        float lost = 200f - own.Health - own.Armour;
+        Assert.True(lost > 0f && lost % 7f == 0f, $"the target lost {lost} points: a whole number of 7-point hits");
+        Assert.Equal((100f, 100f, false), Health(target, shooter.Actor));
+        Assert.Equal((100f, 100f, false), Health(shooter, shooter.Actor));
+    }
+
+    [Fact]
+    public void A_player_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()
+    {
+        // A minigun (10 points a hit) held on the other player until it falls.
+        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n320 axis Mouse X 0\n320 down Fire1\n800 up Fire1", frames: 900, waitPlayers: 2);
+        var target = game.Add("target", "", frames: 900, waitPlayers: 2);
+        GameClients.StoreWeapons(shooter, 1);
+        GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
+        shooter.Start();
+        target.Start();
+        Assert.True(shooter.WaitForLog("died", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
+        // The late joiner gets the death only from the room's buffer: the hits that led to it are long gone.
+        var late = game.Add("late", "", frames: 120, waitPlayers: 3);
+        late.Start();
+        game.WaitAll();
+        Show(shooter, target, late);
+
+        int t = target.Actor;
+        foreach (var c in new[] { shooter, target, late })
+        {
+            Assert.True(Health(c, t).Dead, $"{c.Name} shows the target dead");
+            Assert.Equal(0f, Health(c, t).Health);
+            Assert.False(Health(c, shooter.Actor).Dead, $"{c.Name} shows the shooter alive");
+        }
+    }
+
     // The second second's press comes once each character's control broadcast is running.
     [Fact]
     public void A_weapon_switch_and_a_burst_by_one_player_show_on_the_other_client()
