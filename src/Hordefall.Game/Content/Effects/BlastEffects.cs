@@ -92,21 +92,21 @@ public static class BlastEffects
         {
             p.PlayOnAwake = false;
             p.Looping = true;
-            p.EmissionRate = 110f;
+            p.EmissionRate = 50f;
             p.Shape = ParticleShape.Cone;
             p.ConeAngle = 9f;
-            p.Lifetime = 0.55f;
+            p.Lifetime = 0.5f;
             p.LifetimeVariation = 0.3f;
             p.StartSpeed = 14f;
             p.SpeedVariation = 0.2f;
-            p.StartSize = 0.15f;
-            p.EndSize = 1.5f;
+            p.StartSize = 0.3f;
+            p.EndSize = 2f;
             p.StartColor = new Color(1f, 0.85f, 0.45f, 1f);
             p.EndColor = new Color(0.8f, 0.15f, 0.02f, 0f);
             p.Additive = true;
             p.Drag = 1.2f;
             p.GravityModifier = -0.15f;
-            p.MaxParticles = 80;
+            p.MaxParticles = 48;
         });
         return ps;
     }
