@@ -43,6 +43,7 @@ public static class ExplosivesTemplates
         Templates.Register(BreakableCrate, BuildCrate);
         Templates.Register(CrateDebris, BuildCrateDebris);
         Templates.Register(BrokenLamp, BuildBrokenLamp);
+        ExplosivesScene.Register();
     }
 
     public static void EnsureBombletLayer()
@@ -146,7 +147,7 @@ public static class ExplosivesTemplates
         MeshRenderer.Add(stub, PrimitiveShape.Cylinder, new Color(0.08f, 0.07f, 0.06f));
         var scorch = new SceneObject("Scorch", root.Transform);
         scorch.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
-        scorch.Transform.LocalScale = new Vector3(3f, 0.01f, 3f);
+        scorch.Transform.LocalScale = new Vector3(1.5f, 0.005f, 1.5f);
         MeshRenderer.Add(scorch, PrimitiveShape.Cylinder, new Color(0.05f, 0.05f, 0.05f));
         return root;
     }
