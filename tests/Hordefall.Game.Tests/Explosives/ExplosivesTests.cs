@@ -110,7 +110,9 @@ public sealed class ExplosivesTests
     [Fact]
     public void Bomblets_scatter_apart_start_no_fuse_in_the_air_and_blast_at_different_moments_after_landing()
     {
-        using var f = Scene();
+        using var f = Scene().Spawn(at: new Vector3(1.5f, 0f, 0f), template: "Mult_MainPlayerLocal_M");
+        var h = f.Character.GetComponent<AttackHandler>()!;
+        float hp = h.hp, armor = h.armor;
         var zombie = Zombie(f, new Vector3(0f, 0f, 0f));
         var bomb = Templates.Create(ExplosivesTemplates.AirstrikeBomb, new Vector3(0f, 25f, 0f), Quaternion.Identity)!;
         var charges = bomb.GetComponentsInChildren<GrenadeExplosion>();
@@ -133,5 +135,7 @@ public sealed class ExplosivesTests
         finally { GrenadeExplosion.Blasted -= Record; }
         Assert.True(times.Values.Distinct().Count() > 1);
         Assert.True(zombie.isDead);
+        Assert.Equal(hp, h.hp);                                      // an airstrike spares the players
+        Assert.Equal(armor, h.armor);
     }
 }
