@@ -118,6 +118,8 @@ public static class PlayerTemplates
             m.multiplayerTurnOffObj = [hud.Transform, crosshair.Transform, laser.Transform];
             m.SkinGroup1 = [.. rig.SkinGroup1];
             m.SkinGroup2 = [.. rig.SkinGroup2];
+            m.MatGroup1 = PlayerSkins.Group1(name);
+            m.MatGroup2 = PlayerSkins.Group2(name);
         });
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
         LootTemplates.AttachPickup(body, hud.Transform);
