@@ -26,13 +26,13 @@ public sealed class BlastBench : IBenchmark
     {
         Hordefall.Game.Content.Sounds.SoundLibrary.RegisterAllNow();
         Grenade(warm: true);
-        Console.WriteLine("run   before ms (median)   blast frame ms   next frame ms   extra ms (blast, next)   zombies killed   props broken");
+        Console.WriteLine("run   before ms (median)   blast frame ms   costliest of the next 5 ms   extra ms (blast, next)   zombies killed   props broken");
         var extras = new List<double>();
         for (int i = 0; i < 5; i++)
         {
             var (before, blast, next, killed, broken) = Grenade(warm: false);
             extras.Add(Math.Max(blast, next) - before);
-            Console.WriteLine($"{i,3}   {before,18:0.000}   {blast,14:0.000}   {next,13:0.000}   {blast - before,10:0.000}, {next - before,8:0.000}   {killed,14}   {broken,12}");
+            Console.WriteLine($"{i,3}   {before,18:0.000}   {blast,14:0.000}   {next,26:0.000}   {blast - before,10:0.000}, {next - before,8:0.000}   {killed,14}   {broken,12}");
         }
         extras.Sort();
         Console.WriteLine($"median extra of the costlier frame: {extras[extras.Count / 2]:0.000} ms (target under 2 ms)");
@@ -90,7 +90,7 @@ public sealed class BlastBench : IBenchmark
         var times = new List<double>();
         int blastIndex = -1;
         var sw = new Stopwatch();
-        for (int f = 0; f < 400 && (blastIndex < 0 || f < blastIndex + 3); f++)
+        for (int f = 0; f < 400 && (blastIndex < 0 || f < blastIndex + 6); f++)
         {
             sw.Restart();
             host.RunFrames(1);
@@ -103,7 +103,7 @@ public sealed class BlastBench : IBenchmark
         host.Dispose();
         if (warm || blastIndex < 11) return (0, 0, 0, killed, broken);
         var before = times.GetRange(blastIndex - 10, 10).OrderBy(t => t).ToList();
-        return ((before[4] + before[5]) / 2, times[blastIndex], times[blastIndex + 1], killed, broken);
+        return ((before[4] + before[5]) / 2, times[blastIndex], times.Skip(blastIndex + 1).Take(5).Max(), killed, broken);
     }
 
     static (double Off, double Bare, double On, int Particles, int Reported) Flame(int frames)

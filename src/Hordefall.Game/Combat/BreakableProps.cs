@@ -27,9 +27,16 @@ public abstract class BreakableProp : Component
         hitpoints -= damage;
     }
 
+    /// <summary>Props that break in one frame at most; the rest break in the next frames (a blast among many crates).</summary>
+    public const int MaxBreaksPerFrame = 8;
+    static int budgetFrame = -1, breaksThisFrame;
+
     protected override void Update()
     {
         if (broken || hitpoints > 0f) return;
+        if (budgetFrame != Clock.FrameCount) { budgetFrame = Clock.FrameCount; breaksThisFrame = 0; }
+        if (breaksThisFrame >= MaxBreaksPerFrame) return;
+        breaksThisFrame++;
         broken = true;
         var pos = Transform.Position;
         var remains = RemainsTemplate;
