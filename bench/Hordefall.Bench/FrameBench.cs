@@ -73,54 +73,66 @@ public sealed class FrameBench : IBenchmark
         }
 
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
+        // Each scene runs in a host of its own, started on it as the command line starts a sector,
+        // so every sector begins as a player's does. The first host is map1 sector 0's: the
+        // baseline's city block is taken from it, and it measures the loads and unloads.
+        var order = new List<string> { "map1:0" };
+        order.AddRange(scenes.Where(x => x != "map1:0"));
+        CitySnapshot? city = null;
+        bool printed = false;
+        foreach (var spec in order)
+        {
+            bool measure = scenes.Contains(spec);
+            Scenes.ResetAll();
+            var options = new HostOptions { DataDir = dir, Vsync = false, Width = 1280, Height = 720 };
+            SetScene(options, spec);
+            using var host = StandardModules.CreateHost(options);
+            Hordefall.Game.GameSetup.Register(host);
+            host.Start();
+            var render = RenderModule.Current;
+            if (render == null)
+            {
+                Console.WriteLine("  no window; skipped");
+                return;
+            }
+            Prefs.SetInt("FirstTimeLaunch", 1); // no controls window over the level
+            host.RunFrames(120);
+            if (!printed)
+            {
+                printed = true;
+                Console.WriteLine($"  window {GetScreenWidth()}x{GetScreenHeight()}, {RenderModule.GpuDescription}; "
+                    + $"load average {LoadAverage()} on {Environment.ProcessorCount} cores; {frames} frames a block, {repeats} repeats");
+            }
+            if (city == null)
+            {
+                city = CitySnapshot.Take();
+                Console.WriteLine($"  baseline: map1 sector 0's {city.Instances} opaque renderers as {city.Groups.Count} instanced draws, {city.PointLights} point lights, raw raylib");
+            }
+            if (measure)
+            {
+                if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
+                string zombiesNote = spec == Menu ? "" : StartMission(host);
+                if (zombies > 0 && spec != Menu) Populate(host, zombies);
+                using var block = new CityBlock(city);
+                var result = new SceneResult(Label(spec) + zombiesNote);
+                for (int r = 0; r < repeats; r++)
+                {
+                    result.Game.Add(MeasureGame(host, render, frames));
+                    result.Baseline.Add(MeasureBaseline(block, frames));
+                }
+                if (shots != null)
+                {
+                    render.SaveScreenshot(Path.Combine(shots, $"frame-{spec.Replace(':', '_')}.png"));
+                    host.RunFrame();
+                    if (spec == "map1:0") block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
+                }
+                result.Renderers = render.DrawnRenderers;
+                result.DrawCalls = render.DrawCalls;
+                Print(result);
+            }
+            if (spec == "map1:0") LoadAndUnload(host, options, zombies);
+        }
         Scenes.ResetAll();
-        var options = new HostOptions { DataDir = dir, Vsync = false, Width = 1280, Height = 720 };
-        SetScene(options, "map1:0");
-        using var host = StandardModules.CreateHost(options);
-        Hordefall.Game.GameSetup.Register(host);
-        host.Start();
-        var render = RenderModule.Current;
-        if (render == null)
-        {
-            Console.WriteLine("  no window; skipped");
-            return;
-        }
-        Prefs.SetInt("FirstTimeLaunch", 1); // no controls window over the level
-        host.RunFrames(120);
-        if (zombies > 0) Populate(host, zombies);
-        Console.WriteLine($"  window {GetScreenWidth()}x{GetScreenHeight()}, {RenderModule.GpuDescription}; "
-            + $"load average {LoadAverage()} on {Environment.ProcessorCount} cores; {frames} frames a block, {repeats} repeats");
-
-        using var block = CityBlock.FromScene();
-        Console.WriteLine($"  baseline: map1 sector 0's {block.Instances} opaque renderers as {block.Groups} instanced draws, {block.PointLights} point lights, raw raylib");
-
-        var results = new List<SceneResult>();
-        bool first = true;
-        foreach (var spec in scenes)
-        {
-            if (!first || spec != "map1:0") SwitchTo(host, options, spec, zombies);
-            first = false;
-            if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
-            string zombiesNote = spec == Menu ? "" : StartMission(host);
-            var result = new SceneResult(Label(spec) + zombiesNote);
-            for (int r = 0; r < repeats; r++)
-            {
-                result.Game.Add(MeasureGame(host, render, frames));
-                result.Baseline.Add(MeasureBaseline(block, frames));
-            }
-            if (shots != null)
-            {
-                render.SaveScreenshot(Path.Combine(shots, $"frame-{spec.Replace(':', '_')}.png"));
-                host.RunFrame();
-                if (results.Count == 0) block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
-            }
-            result.Renderers = render.DrawnRenderers;
-            result.DrawCalls = render.DrawCalls;
-            results.Add(result);
-            Print(result);
-        }
-
-        LoadAndUnload(host, options, zombies);
         Console.WriteLine($"  load average after: {LoadAverage()}");
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -309,114 +321,131 @@ public sealed class FrameBench : IBenchmark
     }
 
     /// <summary>
-    /// A snapshot of the running scene's opaque renderers (world transform, mesh, colour) and lights,
-    /// drawn by plain raylib calls: one instanced draw per mesh and colour, the same lit shader,
-    /// the same camera, no culling.
+    /// The running scene's opaque renderers (mesh, colour, emission, world transforms) grouped by
+    /// mesh and look, its sun, point lights, fog and camera: what the baseline draws, kept on the CPU
+    /// so each new window can upload it.
     /// </summary>
-    sealed unsafe class CityBlock : IDisposable
+    sealed class CitySnapshot
     {
-        sealed class Group
+        public sealed class Group
         {
-            public Raylib_cs.Mesh Mesh;
+            public Hordefall.Engine.Rendering.Mesh Mesh = null!;
             public RlColor Color;
             public Vector3 Emission;
-            public readonly List<Matrix4x4> List = new();
-            public Matrix4x4[] Transforms = [];
+            public readonly List<Matrix4x4> Transforms = new();
         }
 
-        readonly List<Group> groups = new();
-        readonly List<Raylib_cs.Mesh> meshes = new();
-        Shader shader;
-        Raylib_cs.Material material;
-        int emissionLoc;
-        Matrix4x4 view, proj;
-        RlColor sky;
+        public readonly List<Group> Groups = new();
+        public int Instances, PointLights;
+        public Matrix4x4 View, Proj;
+        public Vector3 Eye, Ambient, SunDir, SunColor, FogColor;
+        public float FogDensity;
+        public RlColor Sky;
+        public Vector3[] PointPos = [], PointColor = [];
+        public float[] PointRange = [];
 
-        public int Instances { get; private set; }
-        public int Groups => groups.Count;
-        public int PointLights { get; private set; }
-
-        public static CityBlock FromScene()
+        public static CitySnapshot Take()
         {
-            var c = new CityBlock();
-            c.Build();
-            return c;
-        }
-
-        void Build()
-        {
-            var byMesh = new Dictionary<Hordefall.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
+            var c = new CitySnapshot();
             var byKey = new Dictionary<(Hordefall.Engine.Rendering.Mesh, uint, Vector3), Group>();
             var list = MeshRenderer.Active;
             for (int i = 0; i < list.Count; i++)
             {
                 var r = list[i];
                 if (!r.Visible || r.Mesh == null || r.Material == null || r.Material.Transparent || r.Mesh.TriangleCount == 0) continue;
-                if (!byMesh.TryGetValue(r.Mesh, out var gpu)) byMesh[r.Mesh] = gpu = Upload(r.Mesh);
                 var col = r.Material.Color;
                 var em = new Vector3(r.Material.Emission.r, r.Material.Emission.g, r.Material.Emission.b) * r.Material.Emission.a;
                 uint packed = (uint)(col.R8 | col.G8 << 8 | col.B8 << 16 | col.A8 << 24);
                 if (!byKey.TryGetValue((r.Mesh, packed, em), out var g))
                 {
-                    byKey[(r.Mesh, packed, em)] = g = new Group { Mesh = gpu, Color = new RlColor(col.R8, col.G8, col.B8, col.A8), Emission = em };
-                    groups.Add(g);
+                    byKey[(r.Mesh, packed, em)] = g = new Group { Mesh = r.Mesh, Color = new RlColor(col.R8, col.G8, col.B8, col.A8), Emission = em };
+                    c.Groups.Add(g);
                 }
-                g.List.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
-                Instances++;
+                g.Transforms.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
+                c.Instances++;
             }
-            foreach (var g in groups) g.Transforms = g.List.ToArray();
-
-            string head = Shaders.Header(Shaders.Instanced); // the variant the game draws untextured instances with
-            shader = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-            material = LoadMaterialDefault();
-            material.Shader = shader;
-            emissionLoc = GetShaderLocation(shader, "emission");
-
             var cam = Camera.Main;
             float aspect = (float)GetScreenWidth() / Math.Max(1, GetScreenHeight());
-            Vector3 eye;
             if (cam != null)
             {
-                view = cam.GlView;
-                proj = cam.GlProjection(aspect);
-                eye = cam.Transform.Position;
+                c.View = cam.GlView;
+                c.Proj = cam.GlProjection(aspect);
+                c.Eye = cam.Transform.Position;
             }
             else
             {
-                eye = new Vector3(0, 3, -10);
-                view = Camera.GlViewFrom(eye, MathUtil.LookRotation(-eye));
-                proj = Camera.GlProjectionFrom(60f, aspect, 0.1f, 1000f);
+                c.Eye = new Vector3(0, 3, -10);
+                c.View = Camera.GlViewFrom(c.Eye, MathUtil.LookRotation(-c.Eye));
+                c.Proj = Camera.GlProjectionFrom(60f, aspect, 0.1f, 1000f);
             }
             var amb = RenderSettings.AmbientColor;
             var s = RenderSettings.SkyColor;
-            sky = new RlColor(s.R8, s.G8, s.B8, (byte)255);
-            Set("viewPos", eye);
-            Set("ambient", new Vector3(amb.r, amb.g, amb.b));
+            c.Sky = new RlColor(s.R8, s.G8, s.B8, (byte)255);
+            c.Ambient = new Vector3(amb.r, amb.g, amb.b);
             var sun = Light.Sun;
-            Set("sunDir", sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
-            Set("sunColor", sun != null ? new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity : Vector3.Zero);
+            c.SunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            c.SunColor = sun != null ? new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity : Vector3.Zero;
             var points = new List<(float Score, Vector3 Pos, Vector3 Color, float Range)>();
             for (int i = 0; i < Light.Active.Count; i++)
             {
                 var l = Light.Active[i];
                 if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
                 var p = l.Transform.Position;
-                points.Add((Vector3.Distance(p, eye) - l.Range, p, new Vector3(l.Color.r, l.Color.g, l.Color.b) * l.Intensity, l.Range));
+                points.Add((Vector3.Distance(p, c.Eye) - l.Range, p, new Vector3(l.Color.r, l.Color.g, l.Color.b) * l.Intensity, l.Range));
             }
             points.Sort((a, b) => a.Score.CompareTo(b.Score));
-            PointLights = Math.Min(points.Count, Shaders.MaxPointLights);
-            SetShaderValue(shader, GetShaderLocation(shader, "pointCount"), PointLights, ShaderUniformDataType.Int);
-            if (PointLights > 0)
-            {
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointPos"), points.Take(PointLights).Select(p => p.Pos).ToArray(), ShaderUniformDataType.Vec3, PointLights);
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointColor"), points.Take(PointLights).Select(p => p.Color).ToArray(), ShaderUniformDataType.Vec3, PointLights);
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointRange"), points.Take(PointLights).Select(p => p.Range).ToArray(), ShaderUniformDataType.Float, PointLights);
-            }
+            c.PointLights = Math.Min(points.Count, Shaders.MaxPointLights);
+            c.PointPos = points.Take(c.PointLights).Select(p => p.Pos).ToArray();
+            c.PointColor = points.Take(c.PointLights).Select(p => p.Color).ToArray();
+            c.PointRange = points.Take(c.PointLights).Select(p => p.Range).ToArray();
             var fog = RenderSettings.FogColor;
-            Set("fogColor", new Vector3(fog.r, fog.g, fog.b));
-            SetShaderValue(shader, GetShaderLocation(shader, "fogDensity"), RenderSettings.FogEnabled ? RenderSettings.FogDensity : 0f, ShaderUniformDataType.Float);
-            SetShaderValue(shader, GetShaderLocation(shader, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+            c.FogColor = new Vector3(fog.r, fog.g, fog.b);
+            c.FogDensity = RenderSettings.FogEnabled ? RenderSettings.FogDensity : 0f;
+            return c;
+        }
+    }
+
+    /// <summary>
+    /// The snapshot drawn by plain raylib calls in the open window: one instanced draw per mesh and
+    /// colour, the same lit shader variant, the same camera, no culling.
+    /// </summary>
+    sealed unsafe class CityBlock : IDisposable
+    {
+        readonly CitySnapshot city;
+        readonly List<(Raylib_cs.Mesh Mesh, CitySnapshot.Group Group, Matrix4x4[] Transforms)> draws = new();
+        readonly List<Raylib_cs.Mesh> meshes = new();
+        readonly Shader shader;
+        Raylib_cs.Material material;
+        readonly int emissionLoc;
+
+        public CityBlock(CitySnapshot city)
+        {
+            this.city = city;
+            var uploaded = new Dictionary<Hordefall.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
+            foreach (var g in city.Groups)
+            {
+                if (!uploaded.TryGetValue(g.Mesh, out var gpu)) uploaded[g.Mesh] = gpu = Upload(g.Mesh);
+                draws.Add((gpu, g, g.Transforms.ToArray()));
+            }
+            string head = Shaders.Header(Shaders.Instanced); // the variant the game draws untextured instances with
+            shader = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+            material = LoadMaterialDefault();
+            material.Shader = shader;
+            emissionLoc = GetShaderLocation(shader, "emission");
+            Set("viewPos", city.Eye);
+            Set("ambient", city.Ambient);
+            Set("sunDir", city.SunDir);
+            Set("sunColor", city.SunColor);
+            SetShaderValue(shader, GetShaderLocation(shader, "pointCount"), city.PointLights, ShaderUniformDataType.Int);
+            if (city.PointLights > 0)
+            {
+                SetShaderValueV(shader, GetShaderLocation(shader, "pointPos"), city.PointPos, ShaderUniformDataType.Vec3, city.PointLights);
+                SetShaderValueV(shader, GetShaderLocation(shader, "pointColor"), city.PointColor, ShaderUniformDataType.Vec3, city.PointLights);
+                SetShaderValueV(shader, GetShaderLocation(shader, "pointRange"), city.PointRange, ShaderUniformDataType.Float, city.PointLights);
+            }
+            Set("fogColor", city.FogColor);
+            SetShaderValue(shader, GetShaderLocation(shader, "fogDensity"), city.FogDensity, ShaderUniformDataType.Float);
         }
 
         void Set(string name, Vector3 v) => SetShaderValue(shader, GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
@@ -444,20 +473,20 @@ public sealed class FrameBench : IBenchmark
 
         public void Draw()
         {
-            ClearBackground(sky);
+            ClearBackground(city.Sky);
             Rlgl.DrawRenderBatchActive();
             var savedProj = Rlgl.GetMatrixProjection();
             var savedView = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(city.Proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(city.View));
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0); // the world is left-handed, as in the game
-            foreach (var g in groups)
+            foreach (var (mesh, g, transforms) in draws)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = g.Color;
                 SetShaderValue(shader, emissionLoc, g.Emission, ShaderUniformDataType.Vec3);
-                DrawMeshInstanced(g.Mesh, material, g.Transforms, g.Transforms.Length);
+                DrawMeshInstanced(mesh, material, transforms, transforms.Length);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);

@@ -28,6 +28,7 @@ public static class CommandLine
         ("--replay FILE", "feed the input of FILE instead of the devices"),
         ("--report FILE", "write a JSON summary of the session to FILE at quit"),
         ("--hash-every N", "log \"state hash FRAME HASH\" every N frames"),
+        ("--hash-detail", "with --hash-every: also log every object's quantised values (\"state detail FRAME ...\")"),
         ("--verbose", "echo every log line on the console, not only warnings and errors"),
         ("--help", "print this usage and exit"),
     };
@@ -89,6 +90,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--hash-detail": o.HashDetail = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                 case "--hash-every":

@@ -42,6 +42,9 @@ public sealed class HostOptions
     /// <summary>Log "state hash FRAME HASH" every this many frames (0: never).</summary>
     public int HashEvery { get; set; }
 
+    /// <summary>With <see cref="HashEvery"/>: also log each networked object's quantised values ("state detail" lines).</summary>
+    public bool HashDetail { get; set; }
+
     /// <summary>Echo every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
 

@@ -23,7 +23,15 @@ public sealed class SessionModule : HostModule
     {
         int every = Host.Options.HashEvery;
         if (every <= 0 || Clock.FrameCount % every != 0) return;
-        Log.Info($"state hash {Clock.FrameCount} {StateHash.Format(StateHash.Compute())}");
+        if (!Host.Options.HashDetail)
+        {
+            Log.Info($"state hash {Clock.FrameCount} {StateHash.Format(StateHash.Compute())}");
+            return;
+        }
+        var detail = new List<string>();
+        ulong hash = StateHash.Compute(Engine.Net.Network.Client, detail);
+        Log.Info($"state hash {Clock.FrameCount} {StateHash.Format(hash)}");
+        foreach (var line in detail) Log.Info($"state detail {Clock.FrameCount} {line}");
     }
 
     /// <summary>The report of the session so far.</summary>

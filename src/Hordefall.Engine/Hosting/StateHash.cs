@@ -13,18 +13,42 @@ public interface IStateHashContributor
     void AddToStateHash(ref StateHasher hash);
 }
 
-/// <summary>Accumulates quantised values into a 64-bit hash; the order of the calls matters.</summary>
+/// <summary>
+/// Accumulates quantised values into a 64-bit hash; the order of the calls matters. A recording
+/// hasher (the detail mode) also keeps every value with its name: <see cref="Field"/> names the next
+/// value, unnamed ones are numbered within their component.
+/// </summary>
 public struct StateHasher
 {
     ulong h;
     int count;
+    readonly List<KeyValuePair<string, string>>? fields;
+    string? part, label;
+    int index;
 
     public StateHasher() => h = 0xCBF29CE484222325UL;
+
+    /// <summary>A hasher that also records the named values into <paramref name="fields"/>.</summary>
+    public StateHasher(List<KeyValuePair<string, string>> fields) : this() => this.fields = fields;
 
     /// <summary>Values added so far.</summary>
     public readonly int Count => count;
 
-    public void Add(int value)
+    /// <summary>True when the values are recorded (a detail line is being made).</summary>
+    public readonly bool Recording => fields != null;
+
+    /// <summary>Names the next value in the detail (no effect on the hash).</summary>
+    public void Field(string name) => label = name;
+
+    /// <summary>Starts a component's values: their names get its name in front.</summary>
+    public void BeginPart(string? name)
+    {
+        part = name;
+        label = null;
+        index = 0;
+    }
+
+    void Mix(int value)
     {
         unchecked
         {
@@ -34,12 +58,33 @@ public struct StateHasher
         count++;
     }
 
+    void Record(long value)
+    {
+        if (fields != null) Record(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    void Record(string value)
+    {
+        if (fields == null) return;
+        string key = label ?? "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        fields.Add(new(part == null ? key : part + "." + key, value));
+        label = null;
+        index++;
+    }
+
+    public void Add(int value)
+    {
+        Mix(value);
+        Record(value);
+    }
+
     public void Add(bool value) => Add(value ? 1 : 0);
 
     public void Add(long value)
     {
-        Add((int)value);
-        Add((int)(value >> 32));
+        Mix((int)value);
+        Mix((int)(value >> 32));
+        Record(value);
     }
 
     /// <summary>A value rounded to a whole number of <paramref name="step"/> (health to 0.1 with step 0.1).</summary>
@@ -53,25 +98,33 @@ public struct StateHasher
     public void Add(string? text)
     {
         if (text == null) { Add(-1); return; }
-        Add(text.Length);
-        foreach (char c in text) Add(c);
+        Mix(text.Length);
+        foreach (char c in text) Mix(c);
+        Record(text.Replace(' ', '_'));
     }
 
     /// <summary>A position to the centimetre.</summary>
     public void AddPosition(Vector3 p)
     {
-        Add(p.X, 0.01f);
-        Add(p.Y, 0.01f);
-        Add(p.Z, 0.01f);
+        string? name = label;
+        Named(name, "x"); Add(p.X, 0.01f);
+        Named(name, "y"); Add(p.Y, 0.01f);
+        Named(name, "z"); Add(p.Z, 0.01f);
     }
 
     /// <summary>A rotation to a tenth of a degree, by its Euler angles folded into [0, 360).</summary>
     public void AddRotation(Quaternion q)
     {
+        string? name = label;
         var e = MathUtil.ToEuler(q);
-        Add(Angle(e.X));
-        Add(Angle(e.Y));
-        Add(Angle(e.Z));
+        Named(name, "x"); Add(Angle(e.X));
+        Named(name, "y"); Add(Angle(e.Y));
+        Named(name, "z"); Add(Angle(e.Z));
+    }
+
+    void Named(string? name, string axis)
+    {
+        if (fields != null) label = name == null ? null : name + "." + axis;
     }
 
     static int Angle(float degrees)
@@ -108,7 +161,13 @@ public static class StateHash
 
     public static ulong Compute() => Compute(Network.Client);
 
-    public static ulong Compute(NetClient client)
+    public static ulong Compute(NetClient client) => Compute(client, null);
+
+    /// <summary>
+    /// The hash; with <paramref name="detail"/> also one line per object: its view id, name and every
+    /// quantised value by name ("VIEW NAME field=value ..."), which is what a desync search compares.
+    /// </summary>
+    public static ulong Compute(NetClient client, List<string>? detail)
     {
         var views = client.Views;
         if (ids.Length < views.Count) ids = new int[Math.Max(views.Count, ids.Length * 2)];
@@ -116,17 +175,27 @@ public static class StateHash
         if (views is Dictionary<int, NetView> d) foreach (var id in d.Keys) ids[n++] = id;   // no boxed enumerator
         else foreach (var id in views.Keys) ids[n++] = id;
         Array.Sort(ids, 0, n);
-        var hash = new StateHasher();
+        var fields = detail != null ? new List<KeyValuePair<string, string>>() : null;
+        var hash = fields != null ? new StateHasher(fields) : new StateHasher();
         for (int i = 0; i < n; i++)
         {
             var view = views[ids[i]];
             var o = view.SceneObject;
             if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            hash.Add(view.ViewId);
-            hash.Add(view.OwnerActor);
-            hash.AddPosition(o.Transform.Position);
-            hash.AddRotation(o.Transform.Rotation);
+            hash.BeginPart(null);
+            hash.Field("view"); hash.Add(view.ViewId);
+            hash.Field("owner"); hash.Add(view.OwnerActor);
+            hash.Field("pos"); hash.AddPosition(o.Transform.Position);
+            hash.Field("rot"); hash.AddRotation(o.Transform.Rotation);
             AddContributors(o, ref hash);
+            if (detail != null && fields != null)
+            {
+                var sb = new System.Text.StringBuilder();
+                sb.Append(view.ViewId.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ').Append(o.Name.Replace(' ', '_'));
+                foreach (var (k, v) in fields) sb.Append(' ').Append(k).Append('=').Append(v);
+                detail.Add(sb.ToString());
+                fields.Clear();
+            }
         }
         hash.Add(n);
         return hash.Value;
@@ -138,7 +207,11 @@ public static class StateHash
         if (!o.ActiveInHierarchy) return;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IStateHashContributor c && !components[i].IsDestroyed) c.AddToStateHash(ref hash);
+            if (components[i] is IStateHashContributor c && !components[i].IsDestroyed)
+            {
+                if (hash.Recording) hash.BeginPart(components[i].GetType().Name);
+                c.AddToStateHash(ref hash);
+            }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) AddContributors(t.GetChild(i).SceneObject, ref hash);
     }

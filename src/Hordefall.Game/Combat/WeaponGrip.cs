@@ -64,12 +64,7 @@ public sealed class WeaponGrip : Component
             kick = MathF.Max(0f, kick - 6f * Clock.DeltaTime * MathF.Max(1f, kick));
         }
 
-        if (pm == null) return;
-        var grip = pm.LHandIK_Weapon;
-        bool holding = grip != null && grip.SceneObject.ActiveInHierarchy;
-        pm.blendIK = Mathf.MoveTowards(pm.blendIK, holding ? 1f : 0f, blendSpeed * Clock.DeltaTime);
-        if (grip == null || pm.blendIK <= 0f) return;
-        anim.SetIKPosition(AvatarIKGoal.LeftHand, grip.Position);
-        anim.SetIKPositionWeight(AvatarIKGoal.LeftHand, pm.blendIK);
+        // The left hand goes on the grip now that the weapon is placed (off while reloading, busy or switching).
+        pm?.AnimatorIKPass(layerIndex);
     }
 }

@@ -14,5 +14,6 @@ public static class LaunchOptions
         CommandLine.AddOption("--" + SectorKey, "N", "the sector a map started with --scene begins in (default 0)",
             validate: v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "--sector needs a number",
             check: o => o.Extra.ContainsKey(SectorKey) && o.Scene == null ? "--sector is ignored without --scene (it picks the sector of the map that --scene starts)" : null);
+        OnlineOptions.Register();
     }
 }

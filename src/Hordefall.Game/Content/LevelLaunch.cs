@@ -29,6 +29,7 @@ public static class LevelLaunch
         RegisterContent();
         host.StartScene = Frontend.LogoSceneContent.SceneName;
         host.AddModule(new LevelLaunchModule());
+        host.AddModule(new Online.OnlineLaunchModule());
     }
 
     /// <summary>

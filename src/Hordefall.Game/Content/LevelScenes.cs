@@ -77,6 +77,7 @@ public static class LevelScenes
     {
         var ctx = new SectorContext { Zone = zone, AddLampLight = MapWiring.AddLampLight, Night = night };
         SectorBuilder(map, sector)(ctx);
+        Hordefall.Game.Content.Maps.PropPlacement.Populate(ctx, sector + map.Length * 7);
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);

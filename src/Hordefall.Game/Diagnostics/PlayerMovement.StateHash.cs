@@ -7,9 +7,9 @@ public partial class PlayerMovement : IStateHashContributor
 {
     public void AddToStateHash(ref StateHasher hash)
     {
-        hash.Add(zInput != null && zInput.isDead);
+        hash.Field("dead"); hash.Add(zInput != null && zInput.isDead);
         if (animatorObj == null) return;
-        hash.AddPosition(animatorObj.Position);
-        hash.AddRotation(animatorObj.Rotation);
+        hash.Field("body.pos"); hash.AddPosition(animatorObj.Position);
+        hash.Field("body.rot"); hash.AddRotation(animatorObj.Rotation);
     }
 }

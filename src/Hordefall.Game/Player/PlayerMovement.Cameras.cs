@@ -291,7 +291,8 @@ public partial class PlayerMovement
             {
                 zInput.PrimaryFire(true);
                 pressed = true;
-                if (weaponSlot == 1)
+                // Automatic guns and the flamethrower (which burns only while the button is held) keep it held.
+                if (weaponSlot == 1 || weaponType == Combat.WeaponManager.FlamerCode)
                 {
                     yield return Wait.EndOfFrame;
                     continue;

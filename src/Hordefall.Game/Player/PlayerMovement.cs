@@ -132,6 +132,7 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
         ChooseView();
 
         isReady = true;
+        StartNetworkState();
     }
 
     protected override void LateUpdate()
@@ -289,8 +290,11 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
     void RemoteEasing()
     {
         if (!streamReceived) return;
-        animatorObj.Position = Vector3.Lerp(animatorObj.Position, syncData.pos, 0.1f);
-        animatorObj.Rotation = Quaternion.Normalize(Quaternion.Lerp(animatorObj.Rotation, syncData.qu, 0.1f));
+        // The last millimetre snaps, so a copy that stands still is exactly where its owner is.
+        var p = Vector3.Lerp(animatorObj.Position, syncData.pos, 0.1f);
+        animatorObj.Position = Vector3.DistanceSquared(p, syncData.pos) < 1e-6f ? syncData.pos : p;
+        var q = Quaternion.Normalize(Quaternion.Lerp(animatorObj.Rotation, syncData.qu, 0.1f));
+        animatorObj.Rotation = MathF.Abs(Quaternion.Dot(q, syncData.qu)) > 0.9999999f ? syncData.qu : q;
     }
 
     /// <summary>Direction of the input relative to forward, in degrees, in (-180, 180].</summary>

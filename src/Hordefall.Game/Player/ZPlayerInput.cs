@@ -234,6 +234,8 @@ public class ZPlayerInput : Component
         updateButton("Weapon", p0);
     }
 
+    int sentControls = -1;
+
     IEnumerator ControlBroadcast()
     {
         yield return Wait.Seconds(1f);
@@ -241,11 +243,13 @@ public class ZPlayerInput : Component
         {
             yield return Wait.EndOfFrame;
             if (view == null || !Network.InRoom || Network.OfflineMode) continue;
-            axesData[0] = GetButton("Weapon");
-            axesData[1] = GetButton("Sprint");
-            axesData[2] = GetButton("Fire1");
-            axesData[3] = GetButton("Fire3");
-            axesData[4] = GetButton("Perks");
+            int bits = (GetButton("Weapon") ? 1 : 0) | (GetButton("Sprint") ? 2 : 0) | (GetButton("Fire1") ? 4 : 0) |
+                (GetButton("Fire3") ? 8 : 0) | (GetButton("Perks") ? 16 : 0);
+            // The call is reliable and buffered: a frame whose buttons did not change has nothing to say,
+            // and sending it anyway would fill the room's buffer (and every late joiner) with repeats.
+            if (bits == sentControls) continue;
+            sentControls = bits;
+            for (int i = 0; i < 5; i++) axesData[i] = (bits & (1 << i)) != 0;
             view.RPC(nameof(RPC_updateControls), RpcTarget.OthersBuffered, axesData);
         }
     }

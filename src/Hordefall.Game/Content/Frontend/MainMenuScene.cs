@@ -96,6 +96,7 @@ public static class MainMenuScene
         yield return 0.6f;
         var loading = BuildLoading(root);
         var levels = BuildLevels(root, loading, menuRefs);
+        var rooms = RoomListScreen.Build(root, menuRefs.OnlineIndy);
         var select = BuildSelect(root, models, menuRefs);
         yield return 0.75f;
         var shop = BuildShop(root, weaponModels, menuRefs);
@@ -128,6 +129,7 @@ public static class MainMenuScene
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
             m.joinBtn = menuRefs.OnlineIndy;
+            m.joinList = rooms;
             m.leaveADS = leave;
             m.shopMessage = menuRefs.ShopMessage;
             m.skinText = menuRefs.Skin;

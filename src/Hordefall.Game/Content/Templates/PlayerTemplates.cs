@@ -32,6 +32,8 @@ public static class PlayerTemplates
         }
         Templates.Register(GrenadeName, BuildGrenade);
         WeaponTemplates.RegisterAll();
+        ExplosivesTemplates.RegisterAll();
+        LootTemplates.RegisterAll();
         Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
         Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
@@ -116,8 +118,11 @@ public static class PlayerTemplates
             m.multiplayerTurnOffObj = [hud.Transform, crosshair.Transform, laser.Transform];
             m.SkinGroup1 = [.. rig.SkinGroup1];
             m.SkinGroup2 = [.. rig.SkinGroup2];
+            m.MatGroup1 = PlayerSkins.Group1(name);
+            m.MatGroup2 = PlayerSkins.Group2(name);
         });
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
+        LootTemplates.AttachPickup(body, hud.Transform);
         return root;
     }
 
@@ -204,7 +209,7 @@ public static class PlayerTemplates
         view.OnClick.AddListener(() => input.GetComponent<PlayerMovement>()?.SwitchCamera());
     }
 
-    /// <summary>A plain hand grenade body: it flies, bounces and rolls; the blast comes with the explosives.</summary>
+    /// <summary>The hand grenade: it flies, bounces and rolls, and blows up 4 s after the throw.</summary>
     public static SceneObject BuildGrenade()
     {
         var g = new SceneObject(GrenadeName);
@@ -218,6 +223,7 @@ public static class PlayerTemplates
         g.AddComponent<SphereCollider>(c => { c.Radius = 0.06f; c.Bounciness = 0.3f; });
         g.AddComponent<Rigidbody>(r => { r.Mass = 1f; r.AngularDrag = 0.5f; });
         g.AddComponent<TimedRemoval>(r => r.seconds = 8f);
+        ExplosivesTemplates.ArmGrenade(g);
         return g;
     }
 }

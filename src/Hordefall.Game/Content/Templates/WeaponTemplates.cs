@@ -78,7 +78,11 @@ public static class WeaponTemplates
         grip.Transform.LocalPosition = points.LeftHand;
         var muzzle = new SceneObject("Muzzle", w.Transform);
         muzzle.Transform.LocalPosition = points.Muzzle;
-        if (spec.Kind == Kind.Flamer) return w; // the flamethrower's own component comes with its issue
+        if (spec.Kind == Kind.Flamer)
+        {
+            ExplosivesFlamer.Arm(w, muzzle.Transform, aimTarget, spec);
+            return w;
+        }
 
         var flash = MuzzleFlash(muzzle.Transform, spec);
         for (int i = 0; i < 2; i++)

@@ -35,6 +35,7 @@ public static class ZombieTemplates
             Templates.Register(name, () => Build(name));
         }
         ZombieEffects.Register();
+        LootTemplates.RegisterAll();
         ZombieVoices.Register();
         ZombieLineScene.Register();
         ZombieCounters.InstallReport();
@@ -117,6 +118,7 @@ public static class ZombieTemplates
         zm.navAgent = agent;
         zm.bloods = [.. Bloods];
         zm.bodies = [.. zb.Ragdoll.Bodies];
+        FirethrowerAttackTrigger.AddTo(zb.Ragdoll.Bodies);
         zm.liver = [.. zb.Liver];
         zm.bodySkins = [.. zb.BodySkins];
         zm.fullSkin = [.. zb.FullSkin];
@@ -129,6 +131,7 @@ public static class ZombieTemplates
         zm.fs_shadow = shadow;
         zm.headForSound = head;
         zm.health = look.Health;
+        zm.ammoLut = LootTemplates.AmmoDrop;
         var v = ZombieVoices.Of(name);
         zm.fleshImpact = [.. ZombieVoices.FleshImpact];
         zm.idleSFX = [.. v.Idle];
