@@ -70,6 +70,8 @@ public static class ZombieTemplates
             n.Acceleration = 8f;
             n.AngularSpeed = 240f;
             n.StoppingDistance = 1f;
+            // Many zombies re-plan together (every sight check): spread the planning over frames.
+            n.QueuePathRequests = true;
         });
         bodyObj.AddComponent<RagdollControl_Lite>();
         bodyObj.AddComponent<ZombieLocomotion>(l => { l.Animator = animator; l.Agent = agent; });
@@ -120,6 +122,7 @@ public static class ZombieTemplates
         zm.liver = [.. zb.Liver];
         zm.bodySkins = [.. zb.BodySkins];
         zm.fullSkin = [.. zb.FullSkin];
+        if (zb.FullSkin.Count > 0) zb.FullSkin[0].AddComponent<ZVisibilityDetect>();
         zm.flame = flame;
         zm.LeftElbow_Phys = zb.LeftElbowPhys; zm.RightElbow_Phys = zb.RightElbowPhys;
         zm.LeftPalm_Phys = zb.LeftPalmPhys; zm.RightPalm_Phys = zb.RightPalmPhys;
