@@ -53,8 +53,9 @@ public sealed class HordeBench : IBenchmark
         }
         if (!counts.Contains(0)) counts = [0, .. counts];
 
-        Console.WriteLine($"  map1 sector 0, 4 players, headless; load average {LoadAverage()} on {Environment.ProcessorCount} cores "
-            + $"(this process may use {Environment.ProcessorCount} of them; pin it with taskset -c N for the one-core figure)");
+        int machine = MachineCores();
+        Console.WriteLine($"  map1 sector 0, 4 players, headless; load average {LoadAverage()} on {machine} cores; "
+            + (Environment.ProcessorCount == 1 ? "pinned to one core" : $"not pinned ({Environment.ProcessorCount} cores usable; taskset -c N pins it to one)"));
         Measure(50, 300, massDeath: false, verbose: false); // untimed: the code is compiled in tiers as it gets hot
         var runs = counts.ToDictionary(c => c, _ => new List<Sample>());
         for (int r = 0; r < repeats; r++)
@@ -200,7 +201,10 @@ public sealed class HordeBench : IBenchmark
             // worst of its frame and the next 5 is read against the horde's median; 3 s pass between blasts.
             for (int blast = 0; massDeath && blast < Blasts; blast++)
             {
+                long b0 = Stopwatch.GetTimestamp();
                 if (!Blast(centre)) break;
+                // The damage model's work belongs to the frame the grenade goes off in.
+                double damage = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
                 double worst = 0;
                 for (int i = 0; i < 180; i++)
                 {
@@ -208,9 +212,10 @@ public sealed class HordeBench : IBenchmark
                     long t0 = Stopwatch.GetTimestamp();
                     host.RunFrame();
                     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (i == 0) ms += damage;
                     if (i <= 5) worst = Math.Max(worst, ms);
                     else run.AfterDeaths.Add(ms);
-                    if (verbose && i <= 5) Console.WriteLine($"    blast {blast + 1}, frame {i}: {ms:F2} ms (physics step {world?.LastStepMilliseconds:F2}, {world?.MovingBodyCount} moving bodies)");
+                    if (verbose && i <= 5) Console.WriteLine($"    blast {blast + 1}, frame {i}: {ms:F2} ms (damage model {(i == 0 ? damage : 0):F2}, physics step {world?.LastStepMilliseconds:F2}, {world?.MovingBodyCount} moving bodies)");
                 }
                 run.DeathFrames.Add(worst);
                 run.MassDeath.Add(worst / run.Frame.Median);
@@ -251,6 +256,13 @@ public sealed class HordeBench : IBenchmark
 
     static Vector3? OnGrid(Vector3 point) =>
         NavWorld.Active.SamplePosition(point, 3f, out var hit) && hit.Hit ? hit.Position : null;
+
+    static int MachineCores()
+    {
+        try { return File.ReadLines("/proc/cpuinfo").Count(l => l.StartsWith("processor", StringComparison.Ordinal)); }
+        catch (IOException) { return Environment.ProcessorCount; }
+        catch (UnauthorizedAccessException) { return Environment.ProcessorCount; }
+    }
 
     static string LoadAverage()
     {
