@@ -10,7 +10,7 @@ namespace Hordefall.Engine.Navigation;
 /// follows the transform that its owner moves, for example by root motion. Moving the transform from
 /// outside moves the agent too. Agents step in the animation phase of the frame.
 /// </summary>
-public sealed class NavAgent : Component
+public sealed partial class NavAgent : Component
 {
     NavWorld? world;
     NavGrid? grid;
@@ -67,8 +67,8 @@ public sealed class NavAgent : Component
 
     public bool HasPath => hasDestination && path.Status != NavPathStatus.Invalid && path.CornerCount > 0;
 
-    /// <summary>Paths are planned at once, so never pending.</summary>
-    public bool PathPending => false;
+    /// <summary>A queued request waits for its turn (see <see cref="QueuePathRequests"/>).</summary>
+    public bool PathPending => pathQueued;
 
     public NavPathStatus PathStatus => hasDestination ? path.Status : NavPathStatus.Invalid;
 
@@ -200,7 +200,7 @@ public sealed class NavAgent : Component
         destination = goal;
         hasDestination = true;
         arrived = false;
-        return Replan();
+        return PlanOrQueue();
     }
 
     /// <summary>Clears the path; the agent slows to a stop.</summary>
@@ -311,11 +311,11 @@ public sealed class NavAgent : Component
         {
             // The way was lost (blocked, or the agent stood in an obstacle): try again now and then.
             repathTimer += dt;
-            if (repathTimer > 0.5f) { repathTimer = 0; Replan(); }
+            if (repathTimer > 0.5f) { repathTimer = 0; PlanOrQueue(); }
         }
         if (HasPath)
         {
-            if (AutoRepath && NeedsRepath(dt)) Replan();
+            if (AutoRepath && !pathQueued && NeedsRepath(dt)) PlanOrQueue();
             AdvanceCorners();
             float remaining = RemainingDistance;
             bool last = corner >= path.CornerCount - 1;

@@ -43,6 +43,9 @@ public sealed class NavWorld : SceneSystem
 
     public IReadOnlyList<NavAgent> Agents => agents;
 
+    /// <summary>The queued path requests of agents that plan within a per-frame budget.</summary>
+    public NavPathQueue PathQueue { get; } = new();
+
     /// <summary>Milliseconds the last bake took.</summary>
     public double LastBakeMilliseconds { get; private set; }
 
@@ -83,6 +86,7 @@ public sealed class NavWorld : SceneSystem
 
     protected internal override void Disposed()
     {
+        PathQueue.Clear();
         agents.Clear();
         obstacles.Clear();
         grid = null;
@@ -265,6 +269,7 @@ public sealed class NavWorld : SceneSystem
         int n = agents.Count;
         if (n == 0) return;
         for (int i = 0; i < n; i++) agents[i].Prepare(this, grid);
+        PathQueue.Process(this);
         BuildBuckets();
         for (int i = 0; i < n; i++) agents[i].Steer(dt, this);
         for (int i = 0; i < n; i++) agents[i].Integrate(dt);

@@ -4,14 +4,20 @@ using RlColor = Raylib_cs.Color;
 namespace Hordefall.Engine.Rendering;
 
 /// <summary>
-/// What one pass draws this frame: alike items (one mesh, one look, one set of point lights) grouped
-/// into batches of transforms, drawn instanced from <see cref="SceneRenderer.InstanceThreshold"/> on.
-/// Looks that differ only in colour share a batch (its key has no colour): each item carries its
-/// own. Batches live on between frames so steady frames allocate nothing.
+/// What one pass draws this frame: alike items (one mesh, one look) grouped into batches of
+/// transforms, drawn instanced from <see cref="SceneRenderer.InstanceThreshold"/> on. Looks that
+/// differ only in colour share a batch (its key has no colour): each item carries its own. A batch
+/// lights its members with the union of their point lights while that stays within
+/// <see cref="Shaders.MaxPointLights"/> (a light that does not reach a member adds nothing to it);
+/// past that the next batch of the same look is opened. Batches live on between frames so steady
+/// frames allocate nothing.
 /// </summary>
 internal sealed class RenderQueue
 {
-    readonly record struct Key(Mesh Mesh, MaterialKey Material, ulong Lights);
+    readonly record struct Key(Mesh Mesh, MaterialKey Material, int Slot);
+
+    /// <summary>Batches of one mesh and look tried for a light set before another is opened.</summary>
+    const int MaxSlots = 16;
 
     public sealed class Batch
     {
@@ -57,20 +63,36 @@ internal sealed class RenderQueue
     /// <summary>Adds one item; world is the transform in System.Numerics layout.</summary>
     public void Add(Mesh mesh, in MaterialKey material, ulong lights, in Matrix4x4 world, float distance)
     {
-        var key = new Key(mesh, byMaterial ? material with { Color = default } : default, lights);
-        if (!batches.TryGetValue(key, out var batch))
+        var look = byMaterial ? material with { Color = default } : default;
+        Batch batch = null!;
+        for (int slot = 0; slot < MaxSlots; slot++)
         {
-            if (batches.Count > 4096) Prune();
-            batch = new Batch { Mesh = mesh, Material = key.Material, Lights = lights };
-            batches[key] = batch;
+            var key = new Key(mesh, look, slot);
+            if (!batches.TryGetValue(key, out var b))
+            {
+                if (batches.Count > 4096) Prune();
+                b = new Batch { Mesh = mesh, Material = look };
+                batches[key] = b;
+            }
+            if (!b.Listed)
+            {
+                b.Listed = true;
+                b.Lights = lights;
+                b.Distance = distance;
+                Frame.Add(b);
+                batch = b;
+                break;
+            }
+            ulong union = b.Lights | lights;
+            // the last slot takes what is left (beyond its first lights a member may then go without some)
+            if (union == b.Lights || BitOperations.PopCount(union) <= Shaders.MaxPointLights || slot == MaxSlots - 1)
+            {
+                b.Lights = union;
+                if (distance < b.Distance) b.Distance = distance;
+                batch = b;
+                break;
+            }
         }
-        if (!batch.Listed)
-        {
-            batch.Listed = true;
-            batch.Distance = distance;
-            Frame.Add(batch);
-        }
-        else if (distance < batch.Distance) batch.Distance = distance;
         // sorting swaps arrays with the queue's scratch ones, so each may have its own length
         if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
         if (batch.Count == batch.Colors.Length) Array.Resize(ref batch.Colors, batch.Count * 2);

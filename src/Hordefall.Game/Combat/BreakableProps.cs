@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvel;
+using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 
 namespace Hordefall.Game.Combat;
@@ -10,6 +12,8 @@ namespace Hordefall.Game.Combat;
 public abstract class BreakableProp : Component
 {
     public float hitpoints = 100f;
+    /// <summary>Sound bank name of the sound it makes as it breaks (none when empty).</summary>
+    public string? breakSound;
 
     /// <summary>True once the prop has broken (its object goes at the end of that frame).</summary>
     public bool broken { get; private set; }
@@ -23,15 +27,23 @@ public abstract class BreakableProp : Component
         hitpoints -= damage;
     }
 
+    /// <summary>Props that break in one frame at most; the rest break in the next frames (a blast among many crates).</summary>
+    public const int MaxBreaksPerFrame = 8;
+    static int budgetFrame = -1, breaksThisFrame;
+
     protected override void Update()
     {
         if (broken || hitpoints > 0f) return;
+        if (budgetFrame != Clock.FrameCount) { budgetFrame = Clock.FrameCount; breaksThisFrame = 0; }
+        if (breaksThisFrame >= MaxBreaksPerFrame) return;
+        breaksThisFrame++;
         broken = true;
         var pos = Transform.Position;
         var remains = RemainsTemplate;
         if (!string.IsNullOrEmpty(remains) && Templates.Create(remains, pos, Transform.Rotation) == null)
             Log.OnceFor("prop.remains." + remains, LogLevel.Warning, $"Broken model \"{remains}\" does not exist; \"{Name}\" just goes.");
         OnBreak(pos);
+        if (!string.IsNullOrEmpty(breakSound) && SoundManager.GetSoundON() && SoundBank.Get(breakSound) is { } clip) Audio.PlayClipAtPoint(clip, pos);
         Broke?.Invoke(this);
         SceneObject.Destroy(SceneObject);
     }
@@ -49,7 +61,11 @@ public class breakablelight : BreakableProp
 {
     public string? brokenobject;
 
-    public breakablelight() => hitpoints = 50f;
+    public breakablelight()
+    {
+        hitpoints = 50f;
+        breakSound = "break_glass";
+    }
 
     protected override string? RemainsTemplate => brokenobject;
 }
@@ -60,6 +76,8 @@ public class crate : BreakableProp
     public string? spawnobject;
     public float radius = 3f;
     public float power = 100f;
+
+    public crate() => breakSound = "break_crate";
 
     protected override string? RemainsTemplate => spawnobject;
 
@@ -74,6 +92,8 @@ public class explosive : BreakableProp
     public string? explosion;
     public float radius = 3f;
     public float power = 100f;
+
+    public explosive() => breakSound = "break_drum";
 
     protected override string? RemainsTemplate => spawnobject;
 

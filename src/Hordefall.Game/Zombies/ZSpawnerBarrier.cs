@@ -3,8 +3,12 @@ using Hordefall.Engine.Ui;
 
 namespace Hordefall.Game.Zombies;
 
-/// <summary>A wall that holds a side-view section back until its spawners have created their last zombie.</summary>
-public class ZSpawnerBarrier : Component
+/// <summary>
+/// A wall that holds a side-view section back until its spawners have created their last zombie.
+/// The count runs down on the master client only; its decision reaches the room through the
+/// barrier's scene network view (buffered, so a later joiner finds the wall gone).
+/// </summary>
+public partial class ZSpawnerBarrier : Component
 {
     public bool activeBarrier;
     public ZSpawnerBarrier? nextBarrier;
@@ -18,9 +22,18 @@ public class ZSpawnerBarrier : Component
         if (zombiesToSpawn <= 0) SpawnerEmptiedReport();
     }
 
-    /// <summary>Clears the wall and hands activity to the next barrier.</summary>
+    /// <summary>Clears the wall and hands activity to the next barrier, here and on every client of the room.</summary>
     public void SpawnerEmptiedReport()
     {
+        if (cleared) return;
+        TellTheRoom();
+        Clear();
+    }
+
+    void Clear()
+    {
+        if (cleared) return;
+        cleared = true;
         Log.Warning("Disable barrier");
         SceneObject.SetActive(false);
         activeBarrier = false;

@@ -19,6 +19,7 @@ public sealed class ExplosivesTests
     static PlayerFixture Scene()
     {
         var f = new PlayerFixture(NoObjective);
+        Hordefall.Game.Content.Sounds.SoundLibrary.RegisterAll();
         ZombieTemplates.RegisterAll();
         HUDProcessing.ResetStats();
         ZombieCounters.Reset();
@@ -60,6 +61,27 @@ public sealed class ExplosivesTests
         Assert.Equal(1, HUDProcessing.fragStat["frags_grenade"]);
         f.Host.Frame(200);
         Assert.False(grenade.IsAlive);
+    }
+
+    [Fact]
+    public void A_grenade_is_heard_once_and_breaks_the_crate_beside_it()
+    {
+        using var f = Scene();
+        var box = Templates.Create(ExplosivesTemplates.BreakableCrate, new Vector3(2f, 0.5f, 0f), Quaternion.Identity)!;
+        var grenade = Templates.Create(PlayerTemplates.GrenadeName, new Vector3(0f, 0.1f, 0f), Quaternion.Identity)!;
+        grenade.GetComponent<GrenadeExplosion>()!.fuse = 0.1f;
+        int loudest = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frame();
+            var playing = new HashSet<Hordefall.Engine.Audio.AudioSource>();
+            foreach (var o in SceneObject.FindAllWithTag("Untagged").Append(grenade))
+                foreach (var a in o.GetComponentsInChildren<Hordefall.Engine.Audio.AudioSource>())
+                    if (a.IsPlaying && a.Clip != null && a.Clip.Name.StartsWith("explosion", StringComparison.Ordinal)) playing.Add(a);
+            loudest = Math.Max(loudest, playing.Count);
+        }
+        Assert.Equal(1, loudest);
+        Assert.False(box.IsAlive);
     }
 
     [Fact]
@@ -110,7 +132,9 @@ public sealed class ExplosivesTests
     [Fact]
     public void Bomblets_scatter_apart_start_no_fuse_in_the_air_and_blast_at_different_moments_after_landing()
     {
-        using var f = Scene();
+        using var f = Scene().Spawn(at: new Vector3(1.5f, 0f, 0f), template: "Mult_MainPlayerLocal_M");
+        var h = f.Character.GetComponent<AttackHandler>()!;
+        float hp = h.hp, armor = h.armor;
         var zombie = Zombie(f, new Vector3(0f, 0f, 0f));
         var bomb = Templates.Create(ExplosivesTemplates.AirstrikeBomb, new Vector3(0f, 25f, 0f), Quaternion.Identity)!;
         var charges = bomb.GetComponentsInChildren<GrenadeExplosion>();
@@ -133,5 +157,7 @@ public sealed class ExplosivesTests
         finally { GrenadeExplosion.Blasted -= Record; }
         Assert.True(times.Values.Distinct().Count() > 1);
         Assert.True(zombie.isDead);
+        Assert.Equal(hp, h.hp);                                      // an airstrike spares the players
+        Assert.Equal(armor, h.armor);
     }
 }

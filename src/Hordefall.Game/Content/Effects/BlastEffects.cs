@@ -31,7 +31,7 @@ public static class BlastEffects
         Burst(root.Transform, "Core", burst: 12, life: 0.25f, speed: 1.5f, size: 2.6f, endSize: 3.4f,
             new Color(1f, 0.95f, 0.7f, 1f), new Color(1f, 0.5f, 0.1f, 0f), additive: true, drag: 2f, gravity: 0f);
         Burst(root.Transform, "Smoke", burst: 40, life: 2.6f, speed: 3.5f, size: 1.1f, endSize: 3.6f,
-            new Color(0.22f, 0.2f, 0.18f, 0.85f), new Color(0.35f, 0.33f, 0.3f, 0f), additive: false, drag: 1.6f, gravity: -0.08f);
+            new Color(0.34f, 0.32f, 0.3f, 0.7f), new Color(0.45f, 0.43f, 0.4f, 0f), additive: false, drag: 1.6f, gravity: -0.08f);
         Burst(root.Transform, "Debris", burst: 30, life: 1.3f, speed: 11f, size: 0.12f, endSize: 0.08f,
             new Color(0.15f, 0.12f, 0.1f, 1f), new Color(0.1f, 0.08f, 0.06f, 0.6f), additive: false, drag: 0.4f, gravity: 1.5f);
         var light = new SceneObject("Flash", root.Transform);
@@ -92,21 +92,21 @@ public static class BlastEffects
         {
             p.PlayOnAwake = false;
             p.Looping = true;
-            p.EmissionRate = 110f;
+            p.EmissionRate = 50f;
             p.Shape = ParticleShape.Cone;
             p.ConeAngle = 9f;
-            p.Lifetime = 0.55f;
+            p.Lifetime = 0.5f;
             p.LifetimeVariation = 0.3f;
             p.StartSpeed = 14f;
             p.SpeedVariation = 0.2f;
-            p.StartSize = 0.15f;
-            p.EndSize = 1.5f;
+            p.StartSize = 0.3f;
+            p.EndSize = 2f;
             p.StartColor = new Color(1f, 0.85f, 0.45f, 1f);
             p.EndColor = new Color(0.8f, 0.15f, 0.02f, 0f);
             p.Additive = true;
             p.Drag = 1.2f;
             p.GravityModifier = -0.15f;
-            p.MaxParticles = 80;
+            p.MaxParticles = 48;
         });
         return ps;
     }

@@ -229,6 +229,7 @@ public static class HudLayout
         disc.RaycastTarget = false;
         Tex(place.Transform, "RadarRing", new Vector2(75f, 75f), 148f, Textures.TickRing, new Color(0.4f, 1f, 0.5f, 0.35f));
         Tex(place.Transform, "RadarRingInner", new Vector2(75f, 75f), 80f, Textures.DashedRing, new Color(0.4f, 1f, 0.5f, 0.25f));
+        hud.BuildRadar(place, 150f);
         Rect(place.Transform, "RadarCentre", new Vector2(75f, 75f), new Vector2(5f, 5f), new Color(0.6f, 1f, 0.6f));
 
         hud.fpsLabel = Label("FpsLabel", v, new Vector2(0f, 0f), new Vector2(120f, 18f), "FPS: 0.0", 13f, TextAnchor.MiddleRight, TextWhite);

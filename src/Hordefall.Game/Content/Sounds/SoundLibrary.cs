@@ -156,6 +156,7 @@ public static class SoundLibrary
         ("god_mode", () => Fanfare([84, 88, 91, 96], 0.06f)),
         .. Frontend.FrontendSounds.Recipes,
         .. WeaponSounds.Recipes,
+        .. BlastSounds.Recipes,
         ("music_menu", MusicMenu),
         ("music_level", MusicLevel),
         ("music_level_2", MusicLevelAlt),

@@ -24,7 +24,7 @@ public static class ExplosivesFlamer
         flame.SceneObject.AddComponent<ParticleCollision>(c =>
         {
             c.CollidesWith = FlameMask;
-            c.Radius = 0.2f;
+            c.Radius = 0f;
             c.KillOnCollision = true;
         });
         return weapon.AddComponent<FirethrowerShooting>(f =>

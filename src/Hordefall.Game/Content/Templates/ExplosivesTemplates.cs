@@ -43,6 +43,7 @@ public static class ExplosivesTemplates
         Templates.Register(BreakableCrate, BuildCrate);
         Templates.Register(CrateDebris, BuildCrateDebris);
         Templates.Register(BrokenLamp, BuildBrokenLamp);
+        ExplosivesScene.Register();
     }
 
     public static void EnsureBombletLayer()
@@ -146,7 +147,7 @@ public static class ExplosivesTemplates
         MeshRenderer.Add(stub, PrimitiveShape.Cylinder, new Color(0.08f, 0.07f, 0.06f));
         var scorch = new SceneObject("Scorch", root.Transform);
         scorch.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
-        scorch.Transform.LocalScale = new Vector3(3f, 0.01f, 3f);
+        scorch.Transform.LocalScale = new Vector3(1.5f, 0.005f, 1.5f);
         MeshRenderer.Add(scorch, PrimitiveShape.Cylinder, new Color(0.05f, 0.05f, 0.05f));
         return root;
     }
@@ -171,14 +172,14 @@ public static class ExplosivesTemplates
         return root;
     }
 
-    /// <summary>Six planks that fly apart (the crate's own push) and are cleared away after a while.</summary>
+    /// <summary>Four planks that fly apart (the crate's own push) and are cleared away after a while.</summary>
     public static SceneObject BuildCrateDebris()
     {
         var root = new SceneObject(CrateDebris);
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 4; i++)
         {
             var p = new SceneObject("Plank_" + i, root.Transform);
-            p.Transform.LocalPosition = new Vector3((i % 3 - 1) * 0.3f, 0.15f + (i / 3) * 0.4f, (i % 2 == 0 ? 0.2f : -0.2f));
+            p.Transform.LocalPosition = new Vector3((i % 2 - 0.5f) * 0.5f, 0.15f + (i / 2) * 0.4f, (i % 2 == 0 ? 0.2f : -0.2f));
             p.Transform.LocalRotation = MathUtil.Euler(i * 20f, i * 47f, i * 13f);
             p.Transform.LocalScale = new Vector3(0.9f, 0.05f, 0.16f);
             MeshRenderer.Add(p, PrimitiveShape.Cube, i % 2 == 0 ? Wood : new Color(0.36f, 0.24f, 0.13f));

@@ -70,6 +70,8 @@ public static class ZombieTemplates
             n.Acceleration = 8f;
             n.AngularSpeed = 240f;
             n.StoppingDistance = 1f;
+            // Many zombies re-plan together (every sight check): spread the planning over frames.
+            n.QueuePathRequests = true;
         });
         bodyObj.AddComponent<RagdollControl_Lite>();
         bodyObj.AddComponent<ZombieLocomotion>(l => { l.Animator = animator; l.Agent = agent; });

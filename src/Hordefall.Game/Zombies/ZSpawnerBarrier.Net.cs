@@ -1,0 +1,28 @@
+using Hordefall.Engine.Core;
+using Hordefall.Engine.Net;
+
+namespace Hordefall.Game.Zombies;
+
+public partial class ZSpawnerBarrier
+{
+    bool cleared;
+
+    /// <summary>The wall has been cleared on this client.</summary>
+    public bool IsCleared => cleared;
+
+    void TellTheRoom()
+    {
+        if (!Network.InRoom || !Network.IsMasterClient) return;
+        var view = GetComponent<NetView>();
+        if (view == null || view.ViewId == 0)
+        {
+            Log.Warning($"Barrier \"{SceneObject.Name}\" has no scene network view: only this client sees it fall.");
+            return;
+        }
+        view.RPC(nameof(RPC_BarrierCleared), RpcTarget.OthersBuffered);
+    }
+
+    /// <summary>The master client's spawners have spent this barrier: clear it here too.</summary>
+    [NetRpc(RpcSender.MasterClient)]
+    public void RPC_BarrierCleared() => Clear();
+}
