@@ -137,7 +137,7 @@ public sealed class radarProcessing : Component
             }
             if (radar != null) radar.LocalRotation = MathUtil.Euler(0f, 0f, -screenAngle * Mathf.Rad2Deg);
             peleng = (peleng + 4f) % 360f;
-            float y = (w * Rng.Range(0.9f, 1.1f) * Scale + RestRadius) * unitsToHud;
+            float y = (w * Jitter() * Scale + RestRadius) * unitsToHud;
             // The marker rides on the sweep: its offset points along it.
             var along = new Vector2(MathF.Sin(screenAngle), MathF.Cos(screenAngle)) * y;
             MarkerOffset = along;
@@ -146,6 +146,17 @@ public sealed class radarProcessing : Component
             yield return wait;
             if (view != null) lock (gate) playerPos = view.Position;
         }
+    }
+
+    // The marker's jitter has its own stream: a cosmetic draw must not shift the game's random sequence.
+    uint jitterState = 0x9E3779B9u;
+
+    float Jitter()
+    {
+        jitterState ^= jitterState << 13;
+        jitterState ^= jitterState >> 17;
+        jitterState ^= jitterState << 5;
+        return 0.9f + 0.2f * (jitterState >> 8) / 16777216f;
     }
 
     // --- the worker ---

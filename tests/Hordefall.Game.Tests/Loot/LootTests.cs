@@ -155,4 +155,28 @@ public sealed class LootTests
         Assert.Equal(1f, f.Pm.horizontalClamp);
         Assert.False(pickup.mustClearWarning.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_zombie_killed_by_a_player_out_of_ammunition_drops_a_box_that_lands_and_wakes_after_two_seconds()
+    {
+        using var f = Scene();
+        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
+        var zombie = Templates.Create(Hordefall.Game.Content.Zombies.ZombieTemplates.ZMan, new Vector3(6f, 0f, 6f), Quaternion.Identity)!.GetComponent<Hordefall.Game.Zombies.ZombieManager>()!;
+        f.Frame(2);
+        GunShootingBase.lutPossibility = 1f;
+        Hordefall.Game.Zombies.ZombieManager.hasGivenLut = false;
+        try
+        {
+            zombie.SetDead();
+            var box = SceneObject.Find(LootTemplates.AmmoDrop);
+            Assert.NotNull(box);
+            var item = box!.GetComponentInChildren<LutWeapon>()!;
+            Seconds(f, 1f);
+            Assert.False(item.collider!.Enabled);
+            Seconds(f, 2.5f);
+            Assert.True(item.collider.Enabled);
+            Assert.InRange(box.Transform.Position.Y, -0.05f, 0.3f);   // thrown up, then landed
+        }
+        finally { GunShootingBase.lutPossibility = 0f; }
+    }
 }

@@ -122,6 +122,7 @@ public static class ZombieTemplates
         zm.liver = [.. zb.Liver];
         zm.bodySkins = [.. zb.BodySkins];
         zm.fullSkin = [.. zb.FullSkin];
+        if (zb.FullSkin.Count > 0) zb.FullSkin[0].AddComponent<ZVisibilityDetect>();
         zm.flame = flame;
         zm.LeftElbow_Phys = zb.LeftElbowPhys; zm.RightElbow_Phys = zb.RightElbowPhys;
         zm.LeftPalm_Phys = zb.LeftPalmPhys; zm.RightPalm_Phys = zb.RightPalmPhys;
