@@ -78,6 +78,7 @@ public static class LevelScenes
         var ctx = new SectorContext { Zone = zone, AddLampLight = MapWiring.AddLampLight, Night = night };
         SectorBuilder(map, sector)(ctx);
         Hordefall.Game.Content.Maps.PropPlacement.Populate(ctx, sector + map.Length * 7);
+        Hordefall.Game.Content.Maps.BarrierPlacement.Populate(ctx, sector);
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);

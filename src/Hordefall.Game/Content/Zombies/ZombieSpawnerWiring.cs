@@ -31,6 +31,7 @@ public static class ZombieSpawnerWiring
                 s.zombies = tutorial ? ["ZMan", "ZFat"] : ["ZMan", "ZFat", "ZSoldier", "ZWoman"];
                 s.spawnLimit = SpawnLimit;
                 s.periodOfSpawn = 5f;
+                Maps.BarrierPlacement.Tie(o, s);
             });
         }
     }
