@@ -89,6 +89,9 @@ public partial class ZSpawner : Component
     protected override void Update()
     {
         if (!stepping) return;
+        // Only the master spawns: a client that was master of its own room when the level started
+        // and then joined another one must not keep spawning into it.
+        if (Network.InRoom && !Network.IsMasterClient) return;
         if (!mainPlayer.IsAlive())
         {
             mainPlayer = SceneObject.FindWithTag("Player");
