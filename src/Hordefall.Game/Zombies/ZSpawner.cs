@@ -47,6 +47,12 @@ public partial class ZSpawner : Component
     public SceneObject? mainPlayer;
     public Transform? mainLight;
 
+    /// <summary>
+    /// Places out of the players' sight the spawner may use instead of its own position (scene
+    /// data). While every one of them is seen, or there are none, it spawns where it stands.
+    /// </summary>
+    public List<ZSpawnPoint> spawnPoints = new();
+
     /// <summary>The zombie this spawner made last (tests and the spawn-point clearance follow it).</summary>
     public ZombieManager? LastZombie { get; private set; }
 
@@ -132,7 +138,7 @@ public partial class ZSpawner : Component
         spawnedByThis++;
         if (SideScroller && barrier != null) barrier.ReduceZombies();
         zSpawned++;
-        var at = Transform.Position;
+        var at = SpawnPosition();
         var heading = Quaternion.Identity;
         var cam = Camera.Main;
         if (cam != null)
@@ -161,12 +167,20 @@ public partial class ZSpawner : Component
         yield return Wait.Seconds(Rng.Range(periodOfSpawn / 2f, periodOfSpawn));
         while (true)
         {
-            float d = agent.IsAlive() && zm != null && !zm.isDead ? Vector3.DistanceSquared(agent!.Transform.Position, Transform.Position) : 10f;
+            float d = agent.IsAlive() && zm != null && !zm.isDead ? Vector3.DistanceSquared(agent!.Transform.Position, at) : 10f;
             if (d >= 3f) break;
             yield return Wait.Seconds(0.5f);
         }
         spawnerBusy = false;
         if (spawnOnce || spawnedByThis >= spawnLimit) stepping = false;
+    }
+
+    /// <summary>The first of the spawn points no camera sees; the spawner's own position when all are seen.</summary>
+    public Vector3 SpawnPosition()
+    {
+        foreach (var p in spawnPoints)
+            if (p.IsAlive() && p.IsActiveAndEnabled && !p.Seen) return p.Transform.Position;
+        return Transform.Position;
     }
 
     /// <summary>Creates one bot room-wide at the spawner (every client makes and owns its own).</summary>
