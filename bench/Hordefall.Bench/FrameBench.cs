@@ -482,6 +482,7 @@ public sealed class FrameBench : IBenchmark
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(0); // the world is left-handed, as in the game
+            Shaders.DefaultInstanceColorWhite(); // one colour per draw, in the uniform
             foreach (var (mesh, g, transforms) in draws)
             {
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = g.Color;

@@ -186,7 +186,11 @@ public sealed class RenderBench : IBenchmark
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(115, 140, 173, 255));
                 Raylib.BeginMode3D(camera);
-                if (instanced) Raylib.DrawMeshInstanced(cube, materials[1], transforms, transforms.Length);
+                if (instanced)
+                {
+                    Shaders.DefaultInstanceColorWhite(); // one colour for all, in the uniform
+                    Raylib.DrawMeshInstanced(cube, materials[1], transforms, transforms.Length);
+                }
                 else for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(cube, materials[0], transforms[i]);
                 Raylib.EndMode3D();
                 Raylib.EndDrawing();

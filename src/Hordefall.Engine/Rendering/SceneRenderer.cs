@@ -9,7 +9,7 @@ namespace Hordefall.Engine.Rendering;
 
 /// <summary>
 /// The 3D pass: culls the enabled renderers and the merged static scenery against the camera,
-/// groups alike ones into instanced draws nearest first, lights each with the point lights that
+/// groups alike ones (of any colour) into instanced draws nearest first, lights each with the point lights that
 /// reach it, then draws blob shadows, particles, transparent surfaces and debug lines. When the
 /// sun casts shadows, a depth map is drawn from it first (SceneRenderer.Shadows.cs). One loop
 /// (<see cref="Gather"/>) culls and batches for both passes.
@@ -72,6 +72,7 @@ internal sealed unsafe partial class SceneRenderer
         if (p == null || i == null) return false;
         lit[0] = p;
         lit[Shaders.Instanced] = i;
+        Shaders.DefaultInstanceColorWhite();
         particleSprite = Texture.SoftDisc(64, 0.1f);
         shadowSprite = Texture.SoftDisc(64, 0.35f);
         return true;
@@ -311,8 +312,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Sets a batch's look on the shader: the colour and texture go in raylib's material (it sends
-    /// them with each draw); the shader's own uniforms only when they differ from what it holds.
+    /// Sets a batch's look on the shader: the texture goes in raylib's material (it sends it with
+    /// each draw, as the colour the caller sets there per item or batch); the shader's own uniforms
+    /// only when they differ from what it holds.
     /// New per-material parameters go in <see cref="MaterialKey"/> and here.
     /// </summary>
     void ApplyMaterial(LitShader l, in MaterialKey key)
@@ -361,7 +363,7 @@ internal sealed unsafe partial class SceneRenderer
                 var l = Lit(Shaders.Instanced | variant);
                 ApplyMaterial(l, b.Material);
                 SetLights(l, b.Lights);
-                DrawMeshInstanced(b.Mesh.Gpu, l.Material, b.Transforms, b.Count);
+                DrawTinted(l, b);
                 DrawCalls++;
             }
             else
@@ -369,9 +371,45 @@ internal sealed unsafe partial class SceneRenderer
                 var l = Lit(variant);
                 ApplyMaterial(l, b.Material);
                 SetLights(l, b.Lights);
-                for (int i = 0; i < b.Count; i++) { DrawMesh(b.Mesh.Gpu, l.Material, b.Transforms[i]); DrawCalls++; }
+                var map = &l.Material.Maps[(int)MaterialMapIndex.Albedo];
+                for (int i = 0; i < b.Count; i++)
+                {
+                    map->Color = b.Colors[i];
+                    DrawMesh(b.Mesh.Gpu, l.Material, b.Transforms[i]);
+                    DrawCalls++;
+                }
             }
         }
+    }
+
+    Vector4[] tints = new Vector4[64];
+
+    /// <summary>
+    /// One instanced draw of a batch, each instance in its own colour: the colours go to the
+    /// instanced shader's per-instance colour slot through a buffer made for this draw (as the
+    /// window library does for the transforms), and the uniform colour is white.
+    /// </summary>
+    void DrawTinted(LitShader l, RenderQueue.Batch b)
+    {
+        if (tints.Length < b.Count) tints = new Vector4[Math.Max(b.Count, tints.Length * 2)];
+        for (int i = 0; i < b.Count; i++)
+        {
+            var c = b.Colors[i];
+            tints[i] = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        }
+        l.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        const uint slot = Shaders.InstanceColorLocation;
+        const int glFloat = 0x1406;
+        uint vbo;
+        Rlgl.EnableVertexArray(b.Mesh.Gpu.VaoId);
+        fixed (Vector4* p = tints) vbo = Rlgl.LoadVertexBuffer(p, b.Count * sizeof(Vector4), false);
+        Rlgl.EnableVertexAttribute(slot);
+        Rlgl.SetVertexAttribute(slot, 4, glFloat, false, 0, 0);
+        Rlgl.SetVertexAttributeDivisor(slot, 1);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        DrawMeshInstanced(b.Mesh.Gpu, l.Material, b.Transforms, b.Count);
+        Rlgl.UnloadVertexBuffer(vbo);
     }
 
     void DrawTransparent()

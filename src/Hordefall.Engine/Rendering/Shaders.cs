@@ -4,7 +4,9 @@ namespace Hordefall.Engine.Rendering;
 /// GLSL 330 sources of the lit surface shader and the sun's depth-only shader. The lit shader comes
 /// in variants chosen by defines: INSTANCED (per-instance matrices), TEXTURED (samples the
 /// material's texture; untextured surfaces skip the fetch) and COLORED (multiplies by the mesh's
-/// vertex colours; meshes without any pass no colour from vertex to pixel).
+/// vertex colours; meshes without any pass no colour from vertex to pixel). The instanced variant
+/// also takes a colour per instance, multiplied with the uniform one, so alike surfaces of several
+/// colours draw in one call.
 /// </summary>
 internal static class Shaders
 {
@@ -20,6 +22,21 @@ internal static class Shaders
 
     // Instanced draws leave their per-instance matrix attribute switched on in the mesh's vertex
     // array, so every instanced shader puts it at the same slots, clear of the mesh's own attributes.
+    // The per-instance colour sits just below them; a draw that feeds it no buffer sees the
+    // attribute's default value (set it to white to draw with the uniform colour alone).
+
+    /// <summary>Attribute slot of the instanced variant's per-instance colour (4 floats).</summary>
+    public const int InstanceColorLocation = 11;
+
+    /// <summary>
+    /// Sets the per-instance colour's default to white in the current GL context, so instanced
+    /// draws that feed that slot no buffer draw in their material's colour alone.
+    /// </summary>
+    public static unsafe void DefaultInstanceColorWhite()
+    {
+        var white = new System.Numerics.Vector4(1f);
+        Raylib_cs.Rlgl.SetVertexAttributeDefault(InstanceColorLocation, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
+    }
 
     public const string Vertex = """
         in vec3 vertexPosition;
@@ -29,6 +46,8 @@ internal static class Shaders
         uniform mat4 mvp;
         #ifdef INSTANCED
         layout(location = 12) in mat4 instanceTransform;
+        layout(location = 11) in vec4 instanceColor;
+        flat out vec4 fragTint;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -43,8 +62,13 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            // the inverse transpose as the cofactor matrix over the determinant's sign (the length
+            // goes in the normalisation): a few cross products instead of an inverse per vertex
+            mat3 m3 = mat3(model);
+            mat3 normalMatrix = mat3(cross(m3[1], m3[2]), cross(m3[2], m3[0]), cross(m3[0], m3[1]));
+            normalMatrix *= sign(dot(m3[0], normalMatrix[0]));
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            fragTint = instanceColor;
         #else
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
@@ -66,6 +90,9 @@ internal static class Shaders
         in vec4 fragColor;
         #endif
         in vec3 fragNormal;
+        #ifdef INSTANCED
+        flat in vec4 fragTint;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -113,10 +140,15 @@ internal static class Shaders
 
         void main()
         {
-        #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse;
+        #ifdef INSTANCED
+            vec4 tint = colDiffuse * fragTint;
         #else
-            vec4 base = colDiffuse;
+            vec4 tint = colDiffuse;
+        #endif
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord * uvScale) * tint;
+        #else
+            vec4 base = tint;
         #endif
         #ifdef COLORED
             base *= fragColor;

@@ -81,16 +81,38 @@ public partial class ZombiePlayMakerAction : Component
         yield return ThreeSeconds;
         while (!Dead)
         {
-            allPlayers = SceneObject.FindAllWithTag("Player");
+            allPlayers = Players();
             float best = 999f;
             if (ragdoll_root != null)
                 foreach (var p in allPlayers)
                 {
+                    if (!p.IsAlive) continue;
                     float d = Vector3.Distance(p.Transform.Position, ragdoll_root.Position);
                     if (d < best) { best = d; player = p.Transform; }
                 }
             yield return ThreeSeconds;
         }
+    }
+
+    static SceneObject[] sharedPlayers = Array.Empty<SceneObject>();
+    static Scene? sharedScene;
+    static double sharedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// The players, found at most every half second for the whole crowd: the search walks every
+    /// object of the scene, so one search per zombie cost a horde the square of its size.
+    /// </summary>
+    static SceneObject[] Players()
+    {
+        var scene = Scenes.Active;
+        double now = Clock.Time;
+        if (scene != sharedScene || now - sharedAt >= 0.5f || now < sharedAt)
+        {
+            sharedPlayers = SceneObject.FindAllWithTag("Player");
+            sharedScene = scene;
+            sharedAt = now;
+        }
+        return sharedPlayers;
     }
 
     IEnumerator CheckSight()

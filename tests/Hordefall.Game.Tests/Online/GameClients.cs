@@ -77,6 +77,20 @@ public sealed partial class GameClients : IDisposable
         finally { Hordefall.Engine.Store.Prefs.UseMemory(); }
     }
 
+    /// <summary>Gives a client's store a weapon record that carries these rows besides the pistol (as after the shop).</summary>
+    public static void StoreWeapons(GameClient client, params int[] rows)
+    {
+        Hordefall.Engine.Store.Prefs.Open(client.Dir);
+        try
+        {
+            var record = new Hordefall.Game.Level.Constants.WeaponsClass();
+            foreach (int row in rows) { record.wConf[row].en = true; record.wConf[row].avail = true; }
+            Hordefall.Game.Level.Constants.SaveWeaponsClass(record);
+            Hordefall.Engine.Store.Prefs.Flush();
+        }
+        finally { Hordefall.Engine.Store.Prefs.UseMemory(); }
+    }
+
     /// <summary>Starts every client not started yet and waits for all to end (each must exit 0).</summary>
     public void Run(TimeSpan? timeout = null)
     {

@@ -1,0 +1,123 @@
+using System.Text.Json.Nodes;
+using Xunit.Abstractions;
+
+namespace Hordefall.Game.Tests.Online;
+
+/// <summary>Weapons, hits, kills and deaths of two full game clients in one room.</summary>
+public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
+{
+    readonly GameClients game = new(output);
+
+    public void Dispose() => game.Dispose();
+
+    void Show(params GameClient[] clients)
+    {
+        foreach (var c in clients) output.WriteLine($"{c.Name} (actor {c.Actor}): {c.Report.ToJsonString()}");
+    }
+
+    // The first client's character (its seed places it at x -50, z -1.2) has the other one (x -47.5, z 0)
+    // to its front right: after the view goes over the shoulder, the aim turns right across it.
+    const string OverTheShoulder = "120 down key:PageUp\n121 up key:PageUp\n";
+
+    static (float Health, float Armour, bool Dead) Health(GameClient c, int actor)
+    {
+        var p = c.PlayerOf(actor)!;
+        return ((float)p["health"]!, (float)p["armour"]!, (bool)p["dead"]!);
+    }
+
+    [Fact]
+    public void A_bullet_hit_on_a_player_is_applied_once_on_both_clients()
+    {
+        // A rifle burst (7 points a hit, all off the armour while it holds 50 or more) swept across the other player.
+        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n200 down Fire1\n380 up Fire1\n380 axis Mouse X 0", frames: 440, waitPlayers: 2);
+        var target = game.Add("target", "", frames: 440, waitPlayers: 2);
+        GameClients.StoreWeapons(shooter, 4, 3);
+        GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
+        game.Run();
+        Show(shooter, target);
+
+        int t = target.Actor;
+        var own = Health(target, t);
+        var seen = Health(shooter, t);
+        Assert.Equal(own, seen);
+        float lost = 200f - own.Health - own.Armour;
+        Assert.True(lost > 0f && lost % 7f == 0f, $"the target lost {lost} points: a whole number of 7-point hits");
+        Assert.Equal((100f, 100f, false), Health(target, shooter.Actor));
+        Assert.Equal((100f, 100f, false), Health(shooter, shooter.Actor));
+    }
+
+    [Fact]
+    public void A_player_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()
+    {
+        // A minigun (10 points a hit) held on the other player until it falls.
+        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n320 axis Mouse X 0\n320 down Fire1\n800 up Fire1", frames: 900, waitPlayers: 2);
+        var target = game.Add("target", "", frames: 900, waitPlayers: 2);
+        GameClients.StoreWeapons(shooter, 1);
+        GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
+        shooter.Start();
+        target.Start();
+        Assert.True(shooter.WaitForLog("died", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
+        // The late joiner gets the death only from the room's buffer: the hits that led to it are long gone.
+        var late = game.Add("late", "", frames: 120, waitPlayers: 3);
+        late.Start();
+        game.WaitAll();
+        Show(shooter, target, late);
+
+        int t = target.Actor;
+        foreach (var c in new[] { shooter, target, late })
+        {
+            Assert.True(Health(c, t).Dead, $"{c.Name} shows the target dead");
+            Assert.Equal(0f, Health(c, t).Health);
+            Assert.False(Health(c, shooter.Actor).Dead, $"{c.Name} shows the shooter alive");
+        }
+    }
+
+    [Fact]
+    public void A_zombie_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()
+    {
+        // Over the shoulder, turned to the spawn point 7 m to the left (x -57, z 1), a minigun swept to and fro.
+        var script = OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X -0.25\n345 down Fire1\n";
+        for (int i = 0; i < 8; i++) script += $"{345 + 40 * i} axis Mouse X {(i % 2 == 0 ? 0.25 : -0.25)}\n";
+        script += "665 up Fire1\n665 axis Mouse X 0";
+        var shooter = game.Add("shooter", script, frames: 780, waitPlayers: 2);
+        var watcher = game.Add("watcher", "", frames: 780, waitPlayers: 2);
+        GameClients.StoreWeapons(shooter, 1);
+        GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
+        shooter.Start();
+        watcher.Start();
+        // Every client traces the shots of its copy of the shooter; a player who comes after the burst
+        // learns of the kills only from the room's buffer.
+        Assert.True(shooter.WaitForLog("state hash 690", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
+        var late = game.Add("late", "", frames: 60, waitPlayers: 3);
+        late.Start();
+        game.WaitAll();
+        Show(shooter, watcher, late);
+
+        var killed = (int)shooter.Report["zombies"]!["killed"]!;
+        Assert.True(killed > 0, "the shooter killed zombies");
+        foreach (var c in new[] { watcher, late })
+        {
+            Assert.Equal(killed, (int)c.Report["zombies"]!["killed"]!);
+            Assert.Equal((int)shooter.Report["zombies"]!["alive"]!, (int)c.Report["zombies"]!["alive"]!);
+        }
+    }
+
+    // The second second's press comes once each character's control broadcast is running.
+    [Fact]
+    public void A_weapon_switch_and_a_burst_by_one_player_show_on_the_other_client()
+    {
+        var switcher = game.Add("switcher", "150 down Weapon\n152 up Weapon\n180 down Fire1\n200 up Fire1", frames: 300, waitPlayers: 2);
+        var watcher = game.Add("watcher", "", frames: 300, waitPlayers: 2);
+        GameClients.StoreWeapons(switcher, 4, 3);
+        game.Run();
+        Show(switcher, watcher);
+
+        int s = switcher.Actor;
+        Assert.Equal("rifle", (string)switcher.PlayerOf(s)!["weaponInHand"]!);
+        var seen = watcher.PlayerOf(s)!;
+        Assert.Equal("rifle", (string)seen["weaponInHand"]!);
+        Assert.Equal(1, (int)seen["weaponSlot"]!);
+        // The copy fired the rifle with its owner: the burst reached the watcher too.
+        Assert.True((int)seen["shots"]! > 0, $"the watcher's copy fired {seen["shots"]} shots");
+    }
+}
