@@ -175,12 +175,22 @@ public partial class ZSpawner : Component
         if (spawnOnce || spawnedByThis >= spawnLimit) stepping = false;
     }
 
-    /// <summary>The first of the spawn points no camera sees; the spawner's own position when all are seen.</summary>
+    /// <summary>
+    /// The first of the spawn points no camera sees and no nearer the player than the spawner (a
+    /// zombie out of sight must not spring up at the player's side); the spawner's own position
+    /// when there is none.
+    /// </summary>
     public Vector3 SpawnPosition()
     {
+        var own = Transform.Position;
+        float ownDistance = mainPlayer.IsAlive() ? Vector3.DistanceSquared(own, mainPlayer!.Transform.Position) : 0f;
         foreach (var p in spawnPoints)
-            if (p.IsAlive() && p.IsActiveAndEnabled && !p.Seen) return p.Transform.Position;
-        return Transform.Position;
+        {
+            if (!p.IsAlive() || !p.IsActiveAndEnabled || p.Seen) continue;
+            if (mainPlayer.IsAlive() && Vector3.DistanceSquared(p.Transform.Position, mainPlayer!.Transform.Position) < ownDistance) continue;
+            return p.Transform.Position;
+        }
+        return own;
     }
 
     /// <summary>Creates one bot room-wide at the spawner (every client makes and owns its own).</summary>

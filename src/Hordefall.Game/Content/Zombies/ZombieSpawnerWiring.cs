@@ -1,6 +1,4 @@
-using System.Numerics;
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Rendering;
 using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Content.Zombies;
@@ -33,27 +31,8 @@ public static class ZombieSpawnerWiring
                 s.zombies = tutorial ? ["ZMan", "ZFat"] : ["ZMan", "ZFat", "ZSoldier", "ZWoman"];
                 s.spawnLimit = SpawnLimit;
                 s.periodOfSpawn = 5f;
-                s.spawnPoints = SpawnPoints(o);
                 Maps.BarrierPlacement.Tie(o, s);
             });
         }
-    }
-
-    /// <summary>Where along the lane, to either side of the spawner, its zombies may come from out of sight.</summary>
-    static readonly Vector3[] PointOffsets = [new(-5f, 0f, 0f), new(5f, 0f, 0f)];
-
-    /// <summary>A spawner's points out of sight: drain covers on the ground beside it.</summary>
-    static List<ZSpawnPoint> SpawnPoints(SceneObject place)
-    {
-        var points = new List<ZSpawnPoint>();
-        for (int i = 0; i < PointOffsets.Length; i++)
-        {
-            var p = new SceneObject("SpawnPoint_" + i, place.Transform);
-            p.Transform.LocalPosition = PointOffsets[i] + new Vector3(0f, 0.01f, 0f);
-            p.Transform.LocalScale = new Vector3(0.7f, 0.02f, 0.7f);
-            MeshRenderer.Add(p, PrimitiveShape.Cylinder, new Color(0.16f, 0.16f, 0.17f));
-            points.Add(p.AddComponent<ZSpawnPoint>());
-        }
-        return points;
     }
 }
