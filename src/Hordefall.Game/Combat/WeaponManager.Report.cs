@@ -35,5 +35,9 @@ public partial class WeaponManager : IPlayerReportSource, IStateHashContributor
         report.Extra["weaponSlot"] = weaponNumber;
         report.Extra["shots"] = shots;
         report.Extra["reloads"] = reloads;
+        // Player characters this character's shots hit, as traced on this client.
+        int playerHits = 0;
+        foreach (var w in weapons) playerHits += w?.GetComponent<ImpactHandler>()?.playerHits ?? 0;
+        report.Extra["playerHits"] = playerHits;
     }
 }

@@ -28,9 +28,9 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_bullet_hit_on_a_player_is_applied_once_on_both_clients()
     {
-        // A rifle burst (7 points a hit, all off the armour while it holds 50 or more) swept across the other player.
-        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n200 down Fire1\n380 up Fire1\n380 axis Mouse X 0", frames: 440, waitPlayers: 2);
-        var target = game.Add("target", "", frames: 440, waitPlayers: 2);
+        // A rifle burst (7 points a hit) swept across the other player, well after the switch from the pistol ended.
+        var shooter = game.Add("shooter", OverTheShoulder + "150 down Weapon\n152 up Weapon\n270 axis Mouse X 0.25\n270 down Fire1\n450 up Fire1\n450 axis Mouse X 0", frames: 510, waitPlayers: 2);
+        var target = game.Add("target", "", frames: 510, waitPlayers: 2);
         GameClients.StoreWeapons(shooter, 4, 3);
         GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
         game.Run();
@@ -40,8 +40,10 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         var own = Health(target, t);
         var seen = Health(shooter, t);
         Assert.Equal(own, seen);
+        // Applied once: the same on both clients, and no more than one hit's damage per hit the shooter traced.
         float lost = 200f - own.Health - own.Armour;
-        Assert.True(lost > 0f && lost % 7f == 0f, $"the target lost {lost} points: a whole number of 7-point hits");
+        int hits = (int)shooter.PlayerOf(shooter.Actor)!["playerHits"]!;
+        Assert.True(hits > 0 && lost > 0f && lost <= 7f * hits, $"the target lost {lost} points ({own}) to {hits} hits");
         Assert.Equal((100f, 100f, false), Health(target, shooter.Actor));
         Assert.Equal((100f, 100f, false), Health(shooter, shooter.Actor));
     }

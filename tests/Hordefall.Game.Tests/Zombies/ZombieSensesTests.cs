@@ -53,4 +53,21 @@ public class ZombieSensesTests
         s.Seconds(7f);
         Assert.True(BodyOf(z).Z < -0.5f, $"backed away: z {BodyOf(z).Z}");
     }
+
+    [Fact]
+    public void Each_zombie_of_a_crowd_chases_its_nearest_player_and_drops_one_that_is_gone()
+    {
+        using var s = new ZombieScene();
+        var ahead = ZombieScene.Player(new Vector3(0f, 0f, 20f));
+        ZombieScene.Player(new Vector3(0f, 0f, -20f));
+        var a = s.Zombie(at: new Vector3(0f, 0f, 5f));
+        var b = s.Zombie(at: new Vector3(0f, 0f, -5f));
+        s.Seconds(5f);
+        Assert.True(BodyOf(a).Z > 5.3f && BodyOf(b).Z < -5.3f, $"each went to its own: a {BodyOf(a).Z}, b {BodyOf(b).Z}");
+
+        float before = BodyOf(a).Z;
+        SceneObject.Destroy(ahead);
+        s.Seconds(7f);
+        Assert.True(BodyOf(a).Z < before - 1f, $"a turned to the player left: z {before} -> {BodyOf(a).Z}");
+    }
 }
