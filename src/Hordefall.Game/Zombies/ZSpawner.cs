@@ -47,6 +47,12 @@ public partial class ZSpawner : Component
     public SceneObject? mainPlayer;
     public Transform? mainLight;
 
+    /// <summary>
+    /// Places out of the players' sight the spawner may use instead of its own position (scene
+    /// data). While every one of them is seen, or there are none, it spawns where it stands.
+    /// </summary>
+    public List<ZSpawnPoint> spawnPoints = new();
+
     /// <summary>The zombie this spawner made last (tests and the spawn-point clearance follow it).</summary>
     public ZombieManager? LastZombie { get; private set; }
 
@@ -135,7 +141,7 @@ public partial class ZSpawner : Component
         spawnedByThis++;
         if (SideScroller && barrier != null) barrier.ReduceZombies();
         zSpawned++;
-        var at = Transform.Position;
+        var at = SpawnPosition();
         var heading = Quaternion.Identity;
         var cam = Camera.Main;
         if (cam != null)
@@ -164,12 +170,30 @@ public partial class ZSpawner : Component
         yield return Wait.Seconds(Rng.Range(periodOfSpawn / 2f, periodOfSpawn));
         while (true)
         {
-            float d = agent.IsAlive() && zm != null && !zm.isDead ? Vector3.DistanceSquared(agent!.Transform.Position, Transform.Position) : 10f;
+            float d = agent.IsAlive() && zm != null && !zm.isDead ? Vector3.DistanceSquared(agent!.Transform.Position, at) : 10f;
             if (d >= 3f) break;
             yield return Wait.Seconds(0.5f);
         }
         spawnerBusy = false;
         if (spawnOnce || spawnedByThis >= spawnLimit) stepping = false;
+    }
+
+    /// <summary>
+    /// The first of the spawn points no camera sees and no nearer the player than the spawner (a
+    /// zombie out of sight must not spring up at the player's side); the spawner's own position
+    /// when there is none.
+    /// </summary>
+    public Vector3 SpawnPosition()
+    {
+        var own = Transform.Position;
+        float ownDistance = mainPlayer.IsAlive() ? Vector3.DistanceSquared(own, mainPlayer!.Transform.Position) : 0f;
+        foreach (var p in spawnPoints)
+        {
+            if (!p.IsAlive() || !p.IsActiveAndEnabled || p.Seen) continue;
+            if (mainPlayer.IsAlive() && Vector3.DistanceSquared(p.Transform.Position, mainPlayer!.Transform.Position) < ownDistance) continue;
+            return p.Transform.Position;
+        }
+        return own;
     }
 
     /// <summary>Creates one bot room-wide at the spawner (every client makes and owns its own).</summary>
