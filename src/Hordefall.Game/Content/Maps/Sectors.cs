@@ -63,7 +63,8 @@ internal static class Sectors
         s.CameraTarget = new Vector3(left + 6f, 1.2f, 2f);
         s.Mark("Spawner", new Vector3(half - 6f, 0, 0));
         s.Mark("Spawner", new Vector3(-half + 3f, 0, 1f));
-        s.Mark("Spawner", new Vector3(0, 0, 10f));
+        // In front of the houses, not inside them: a zombie made inside a wall never walks out.
+        s.Mark("Spawner", new Vector3(0, 0, 6.5f));
         s.Mark("Barrier", new Vector3(length / 6f, 0, 0), 90f);
         s.Mark("Loot", new Vector3(-length / 5f, 0, -1.5f));
         s.Mark("Loot", new Vector3(length / 4f, 0, 1.5f));
