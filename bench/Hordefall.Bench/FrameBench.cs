@@ -80,12 +80,12 @@ public sealed class FrameBench : IBenchmark
         order.AddRange(scenes.Where(x => x != "map1:0"));
         CitySnapshot? city = null;
         bool printed = false;
-        foreach (var spec in order)
+        foreach (var sceneKey in order)
         {
-            bool measure = scenes.Contains(spec);
+            bool measure = scenes.Contains(sceneKey);
             Scenes.ResetAll();
             var options = new HostOptions { DataDir = dir, Vsync = false, Width = 1280, Height = 720 };
-            SetScene(options, spec);
+            SetScene(options, sceneKey);
             using var host = StandardModules.CreateHost(options);
             Hordefall.Game.GameSetup.Register(host);
             host.Start();
@@ -111,10 +111,10 @@ public sealed class FrameBench : IBenchmark
             if (measure)
             {
                 if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
-                string zombiesNote = spec == Menu ? "" : StartMission(host);
-                if (zombies > 0 && spec != Menu) Populate(host, zombies);
+                string zombiesNote = sceneKey == Menu ? "" : StartMission(host);
+                if (zombies > 0 && sceneKey != Menu) Populate(host, zombies);
                 using var block = new CityBlock(city);
-                var result = new SceneResult(Label(spec) + zombiesNote);
+                var result = new SceneResult(Label(sceneKey) + zombiesNote);
                 for (int r = 0; r < repeats; r++)
                 {
                     result.Game.Add(MeasureGame(host, render, frames));
@@ -122,45 +122,45 @@ public sealed class FrameBench : IBenchmark
                 }
                 if (shots != null)
                 {
-                    render.SaveScreenshot(Path.Combine(shots, $"frame-{spec.Replace(':', '_')}.png"));
+                    render.SaveScreenshot(Path.Combine(shots, $"frame-{sceneKey.Replace(':', '_')}.png"));
                     host.RunFrame();
-                    if (spec == "map1:0") block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
+                    if (sceneKey == "map1:0") block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
                 }
                 result.Renderers = render.DrawnRenderers;
                 result.DrawCalls = render.DrawCalls;
                 Print(result);
             }
-            if (spec == "map1:0") LoadAndUnload(host, options, zombies);
+            if (sceneKey == "map1:0") LoadAndUnload(host, options, zombies);
         }
         Scenes.ResetAll();
         Console.WriteLine($"  load average after: {LoadAverage()}");
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void SetScene(HostOptions options, string spec)
+    static void SetScene(HostOptions options, string sceneKey)
     {
-        if (spec == Menu)
+        if (sceneKey == Menu)
         {
             options.Scene = Hordefall.Game.Content.Frontend.MainMenuScene.SceneName;
             options.Extra.Remove("sector");
             return;
         }
-        var parts = spec.Split(':');
+        var parts = sceneKey.Split(':');
         options.Scene = parts[0];
         options.Extra["sector"] = parts.Length > 1 ? parts[1] : "0";
     }
 
-    static string Label(string spec)
+    static string Label(string sceneKey)
     {
-        if (spec == Menu) return "menu";
-        var parts = spec.Split(':');
+        if (sceneKey == Menu) return "menu";
+        var parts = sceneKey.Split(':');
         return $"{parts[0]} sector {(parts.Length > 1 ? parts[1] : "0")}";
     }
 
     /// <summary>Loads the scene as a sector button or the menu's back button would; returns the frames' times (switch, first drawn).</summary>
-    static (double Switch, double First) SwitchTo(GameHost host, HostOptions options, string spec, int zombies)
+    static (double Switch, double First) SwitchTo(GameHost host, HostOptions options, string sceneKey, int zombies)
     {
-        SetScene(options, spec);
+        SetScene(options, sceneKey);
         LevelLaunch.PrepareMapStart(options);
         string target = options.Scene!;
         var sw = Stopwatch.StartNew();
@@ -173,7 +173,7 @@ public sealed class FrameBench : IBenchmark
         host.RunFrame();
         double firstMs = sw.Elapsed.TotalMilliseconds;
         host.RunFrames(60);
-        if (zombies > 0 && spec != Menu) Populate(host, zombies);
+        if (zombies > 0 && sceneKey != Menu) Populate(host, zombies);
         return (switchMs, firstMs);
     }
 

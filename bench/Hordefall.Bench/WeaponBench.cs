@@ -117,7 +117,7 @@ public sealed class WeaponBench : IBenchmark
             aim.LocalPosition = new Vector3(0, 1.5f, 15f);
             var holder = new SceneObject("Holder", root.Transform).Transform;
             holder.LocalPosition = new Vector3(0.3f, 1.3f, 0.3f);
-            var w = WeaponTemplates.BuildWeapon(WeaponTemplates.Specs[1], 1, holder, aim);
+            var w = WeaponTemplates.BuildWeapon(WeaponTemplates.Rows[1], 1, holder, aim);
             guns.Add(w.GetComponent<GunShootingBase>()!);
         }
     }
@@ -178,8 +178,8 @@ public sealed class WeaponShots : IBenchmark
         string[] shots = sector == 0 ? ["pistole", "rifle", "shotgun", "sniper"] : ["minigun", "pp90", "desert", "shotgun"];
         foreach (var name in shots)
         {
-            int row = WeaponTemplates.Specs.ToList().FindIndex(s => s.Name == name);
-            if (wm.RowInSlot(WeaponTemplates.Specs[row].Slot) != row) wm.MSG_WeaponPicked(name, row);
+            int row = WeaponTemplates.Rows.ToList().FindIndex(s => s.Name == name);
+            if (wm.RowInSlot(WeaponTemplates.Rows[row].Slot) != row) wm.MSG_WeaponPicked(name, row);
             host.RunFrames(100);
             var gun = wm.weapons[row].GetComponent<GunShootingBase>()!;
             int fired = gun.shotsFired;

@@ -104,7 +104,7 @@ public sealed class CombatFixture : IDisposable
         Holder = new SceneObject("Holder", Shooter.Transform).Transform;
         Holder.LocalPosition = new Vector3(0.3f, 1.2f, 0.4f);
         foreach (int row in rows)
-            Weapons.Add(WeaponTemplates.BuildWeapon(WeaponTemplates.Specs[row], row, Holder, Aim));
+            Weapons.Add(WeaponTemplates.BuildWeapon(WeaponTemplates.Rows[row], row, Holder, Aim));
         Host.Frame();
         return this;
     }

@@ -24,27 +24,27 @@ public class WeaponContentTests
             for (int row = 0; row < rows.Length; row++)
             {
                 var w = wm.weapons[row];
-                var spec = WeaponTemplates.Specs[row];
-                Assert.Equal(rows[row].name, spec.Name);
-                Assert.Equal(rows[row].slot, spec.Slot);
-                Assert.Equal($"W{row}_{spec.Name}", w.Name);
+                var wr = WeaponTemplates.Rows[row];
+                Assert.Equal(rows[row].name, wr.Name);
+                Assert.Equal(rows[row].slot, wr.Slot);
+                Assert.Equal($"W{row}_{wr.Name}", w.Name);
                 Assert.False(w.ActiveSelf);
                 Assert.NotNull(w.Transform.Find("LHandIK"));
                 Assert.NotEmpty(w.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
                 var gun = w.GetComponent<GunShootingBase>();
-                if (spec.Name == "flamer")
+                if (wr.Name == "flamer")
                 {
                     Assert.Null(gun);
                     continue;
                 }
                 Assert.NotNull(gun);
-                Assert.Equal((spec.Slot, spec.Code, spec.Clip, spec.Cartridges), (gun!.weaponSlot, gun.weaponType, gun.ammoInCartidge, gun.cartridges));
+                Assert.Equal((wr.Slot, wr.Code, wr.Clip, wr.Cartridges), (gun!.weaponSlot, gun.weaponType, gun.ammoInCartidge, gun.cartridges));
                 Assert.True(w.GetComponents<AudioSource>().Length >= 2);
                 Assert.NotNull(w.GetComponent<ImpactHandler>());
                 Assert.NotNull(gun.raycasterBullets);
                 Assert.True(gun.raycasterBullets!.IsChildOf(w.Transform));
                 Assert.True(gun.muzzleFlash!.Transform.IsChildOf(w.Transform), "each gun has its own flash");
-                Assert.Equal(spec.Kind == WeaponTemplates.Kind.Auto, gun is PP90Shooting);
+                Assert.Equal(wr.Kind == WeaponTemplates.Kind.Auto, gun is PP90Shooting);
             }
         }
     }

@@ -74,7 +74,7 @@ public sealed class LootTests
         using var f = Scene();
         Seconds(f, 2f);
         var wm = f.Character.GetComponent<WeaponManager>()!;
-        int row = WeaponTemplates.Specs.ToList().FindIndex(s => s.Name == weapon);
+        int row = WeaponTemplates.Rows.ToList().FindIndex(s => s.Name == weapon);
         var item = Lay(f, LootTemplates.WeaponLoot(weapon));
         Assert.Equal(row, item.slot);
         Seconds(f, 4f);

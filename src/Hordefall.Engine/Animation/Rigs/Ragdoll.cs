@@ -45,7 +45,7 @@ public sealed class Ragdoll
         this.joints = joints;
     }
 
-    /// <summary>The bodies in the order of the specification they were built from.</summary>
+    /// <summary>The bodies in the order of the part list they were built from.</summary>
     public IReadOnlyList<Rigidbody> Bodies => bodies;
     public IReadOnlyList<Collider> Colliders => colliders;
     public IReadOnlyList<Joint> Joints => joints;
@@ -54,7 +54,7 @@ public sealed class Ragdoll
     /// <summary>
     /// Builds the bodies (dormant, kinematic, gravity on) and the joints (disabled) on the bones of
     /// <paramref name="skeleton"/>. Contacts between the ragdoll's own bodies are off. A bone that is
-    /// missing is an error: the rig and its specification must agree.
+    /// missing is an error: the rig and its part list must agree.
     /// </summary>
     public static Ragdoll Build(Skeleton skeleton, IReadOnlyList<RagdollBodySpec> parts, IReadOnlyList<RagdollJointSpec> jointSpecs,
         float massScale = 1f, float sizeScale = 1f)
@@ -64,32 +64,32 @@ public sealed class Ragdoll
         var byBone = new Dictionary<string, Rigidbody>(StringComparer.Ordinal);
         for (int i = 0; i < parts.Count; i++)
         {
-            var spec = parts[i];
-            var bone = skeleton.FindBone(spec.Bone) ?? throw new InvalidOperationException($"Ragdoll bone \"{spec.Bone}\" missing.");
+            var part = parts[i];
+            var bone = skeleton.FindBone(part.Bone) ?? throw new InvalidOperationException($"Ragdoll bone \"{part.Bone}\" missing.");
             var o = bone.SceneObject;
             float s = sizeScale;
-            colliders[i] = spec.Shape switch
+            colliders[i] = part.Shape switch
             {
-                RagdollShape.Sphere => o.AddComponent<SphereCollider>(c => { c.Radius = spec.Size.X * s; c.Center = spec.Center * s; }),
-                RagdollShape.Box => o.AddComponent<BoxCollider>(c => { c.Size = spec.Size * s; c.Center = spec.Center * s; }),
+                RagdollShape.Sphere => o.AddComponent<SphereCollider>(c => { c.Radius = part.Size.X * s; c.Center = part.Center * s; }),
+                RagdollShape.Box => o.AddComponent<BoxCollider>(c => { c.Size = part.Size * s; c.Center = part.Center * s; }),
                 _ => o.AddComponent<CapsuleCollider>(c =>
                 {
-                    c.Radius = spec.Size.X * s;
-                    c.Height = MathF.Max(spec.Size.Y, spec.Size.X * 2f) * s;
-                    c.Center = spec.Center * s;
-                    c.Direction = spec.Direction;
+                    c.Radius = part.Size.X * s;
+                    c.Height = MathF.Max(part.Size.Y, part.Size.X * 2f) * s;
+                    c.Center = part.Center * s;
+                    c.Direction = part.Direction;
                 }),
             };
             bodies[i] = o.AddComponent<Rigidbody>(b =>
             {
-                b.Mass = spec.Mass * massScale;
+                b.Mass = part.Mass * massScale;
                 b.IsKinematic = true;
                 b.UseGravity = true;
                 b.Dormant = true;
                 b.SleepVelocity = 0.4f;
                 b.SleepAngularVelocity = 2.5f;
             });
-            byBone[spec.Bone] = bodies[i];
+            byBone[part.Bone] = bodies[i];
         }
         for (int i = 0; i < colliders.Length; i++)
             for (int j = i + 1; j < colliders.Length; j++) Physics.Physics.IgnoreCollision(colliders[i], colliders[j]);

@@ -12,7 +12,7 @@ public static class ExplosivesFlamer
     /// <summary>What the flame touches: zombie parts and the level (it stops at walls), never characters.</summary>
     public static int FlameMask => (1 << Layers.Water) | (1 << Layers.Default) | (1 << Layers.Ground);
 
-    public static FirethrowerShooting Arm(SceneObject weapon, Transform nozzle, Transform? aimTarget, WeaponTemplates.Spec spec)
+    public static FirethrowerShooting Arm(SceneObject weapon, Transform nozzle, Transform? aimTarget, WeaponTemplates.WeaponRow wr)
     {
         weapon.AddComponent<AudioSource>(s =>
         {
@@ -29,10 +29,10 @@ public static class ExplosivesFlamer
         });
         return weapon.AddComponent<FirethrowerShooting>(f =>
         {
-            f.ammoInCartidge = spec.Clip;
-            f.cartridges = spec.Cartridges;
-            f.defaultCartdidges = spec.Cartridges;
-            f.weaponSlot = spec.Slot;
+            f.ammoInCartidge = wr.Clip;
+            f.cartridges = wr.Cartridges;
+            f.defaultCartdidges = wr.Cartridges;
+            f.weaponSlot = wr.Slot;
             f.raycasterBullets = nozzle;
             f.aimTarget = aimTarget;
             f.ps = flame;

@@ -83,7 +83,7 @@ public static class ExplosivesScene
                 var holder = new SceneObject("Holder", shooter.Transform).Transform;
                 holder.LocalPosition = new Vector3(0f, 1.2f, 0f);
                 holder.LookAt(aim.Position);
-                var w = WeaponTemplates.BuildWeapon(WeaponTemplates.Specs[2], 2, holder, aim);
+                var w = WeaponTemplates.BuildWeapon(WeaponTemplates.Rows[2], 2, holder, aim);
                 w.SetActive(true);
                 director.input = input;
                 break;

@@ -28,20 +28,20 @@ public static class LootTemplates
         Templates.Register(AmmoDrop, () => Build(AmmoDrop, LutWeapon.Ammo, AmmoBox, dropped: true));
         Templates.Register(MedkitLoot, () => Build(MedkitLoot, LutWeapon.Medical, Medkit));
         Templates.Register(ArmorLoot, () => Build(ArmorLoot, LutWeapon.Armor, Vest));
-        for (int row = 0; row < WeaponTemplates.Specs.Count; row++)
+        for (int row = 0; row < WeaponTemplates.Rows.Count; row++)
         {
-            var spec = WeaponTemplates.Specs[row];
-            if (spec.Name == "pistole") continue; // everybody carries it
+            var wr = WeaponTemplates.Rows[row];
+            if (wr.Name == "pistole") continue; // everybody carries it
             int r = row;
-            Templates.Register(WeaponLoot(spec.Name), () => Build(WeaponLoot(spec.Name), LutWeapon.Weapon, m => WeaponShape(m, spec.Name), spec.Name, r));
+            Templates.Register(WeaponLoot(wr.Name), () => Build(WeaponLoot(wr.Name), LutWeapon.Weapon, m => WeaponShape(m, wr.Name), wr.Name, r));
         }
     }
 
     /// <summary>The weapon loot templates, by record row (rows without one are left out).</summary>
     public static IEnumerable<(int row, string template)> WeaponLoots()
     {
-        for (int row = 0; row < WeaponTemplates.Specs.Count; row++)
-            if (WeaponTemplates.Specs[row].Name != "pistole") yield return (row, WeaponLoot(WeaponTemplates.Specs[row].Name));
+        for (int row = 0; row < WeaponTemplates.Rows.Count; row++)
+            if (WeaponTemplates.Rows[row].Name != "pistole") yield return (row, WeaponLoot(WeaponTemplates.Rows[row].Name));
     }
 
     static SceneObject Build(string name, int type, Action<Transform> model, string weapon = "none", int row = -1, bool dropped = false)

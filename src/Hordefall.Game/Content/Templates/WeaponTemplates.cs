@@ -20,14 +20,14 @@ public static class WeaponTemplates
     public enum Kind { Sniper, Auto, Flamer, Shotgun, Pistol }
 
     /// <summary>One weapon's values (row order of the record).</summary>
-    public sealed record Spec(string Name, int Slot, Kind Kind, int Code, int Clip, int Cartridges, float FireRate, float ReloadTime,
+    public sealed record WeaponRow(string Name, int Slot, Kind Kind, int Code, int Clip, int Cartridges, float FireRate, float ReloadTime,
         float Precision, float AimingFov, float Vignette = 0.2f, float PistolNumber = 0f)
     {
         /// <summary>How hard a shot kicks the gun back in the hands.</summary>
         public float Recoil => Kind switch { Kind.Shotgun => 1.2f, Kind.Sniper => 1.4f, Kind.Pistol => 0.7f, _ => Name == "minigun" ? 0.25f : 0.4f };
     }
 
-    public static readonly IReadOnlyList<Spec> Specs =
+    public static readonly IReadOnlyList<WeaponRow> Rows =
     [
         new("sniper", 2, Kind.Sniper, 50, 5, 4, 1.2f, 2.5f, 0f, 18f, Vignette: 0.6f),
         new("minigun", 1, Kind.Auto, 440, 100, 3, 0.06f, 3.0f, 0.05f, 45f),
@@ -54,9 +54,9 @@ public static class WeaponTemplates
     {
         var hand = skeleton[HumanBone.RightHand] ?? body.Transform;
         var holder = new SceneObject(HolderName, hand);
-        var weapons = new List<SceneObject>(Specs.Count);
-        for (int row = 0; row < Specs.Count; row++)
-            weapons.Add(BuildWeapon(Specs[row], row, holder.Transform, aimTarget));
+        var weapons = new List<SceneObject>(Rows.Count);
+        for (int row = 0; row < Rows.Count; row++)
+            weapons.Add(BuildWeapon(Rows[row], row, holder.Transform, aimTarget));
         body.AddComponent<WeaponGrip>(g =>
         {
             g.holder = holder.Transform;
@@ -68,23 +68,23 @@ public static class WeaponTemplates
     }
 
     /// <summary>One weapon object, inactive.</summary>
-    public static SceneObject BuildWeapon(Spec spec, int row, Transform holder, Transform? aimTarget)
+    public static SceneObject BuildWeapon(WeaponRow wr, int row, Transform holder, Transform? aimTarget)
     {
-        var w = new SceneObject($"W{row}_{spec.Name}", holder);
+        var w = new SceneObject($"W{row}_{wr.Name}", holder);
         w.SetActive(false);
-        var points = WeaponModels.Build(spec.Name, w.Transform);
+        var points = WeaponModels.Build(wr.Name, w.Transform);
 
         var grip = new SceneObject("LHandIK", w.Transform);
         grip.Transform.LocalPosition = points.LeftHand;
         var muzzle = new SceneObject("Muzzle", w.Transform);
         muzzle.Transform.LocalPosition = points.Muzzle;
-        if (spec.Kind == Kind.Flamer)
+        if (wr.Kind == Kind.Flamer)
         {
-            ExplosivesFlamer.Arm(w, muzzle.Transform, aimTarget, spec);
+            ExplosivesFlamer.Arm(w, muzzle.Transform, aimTarget, wr);
             return w;
         }
 
-        var flash = MuzzleFlash(muzzle.Transform, spec);
+        var flash = MuzzleFlash(muzzle.Transform, wr);
         for (int i = 0; i < 2; i++)
             w.AddComponent<AudioSource>(s =>
             {
@@ -95,26 +95,26 @@ public static class WeaponTemplates
 
         void Values(GunShootingBase g)
         {
-            g.weaponSlot = spec.Slot;
-            g.weaponType = spec.Code;
-            g.fireRate = spec.FireRate;
-            g.reloadTime = spec.ReloadTime;
-            g.ammoInCartidge = spec.Clip;
-            g.cartridges = spec.Cartridges;
-            g.defaultCartdidges = spec.Cartridges;
-            g.weaponPrecision = spec.Precision;
-            g.recoil = spec.Recoil;
-            g.aimingFOV = spec.AimingFov;
-            g.aimingVignette = spec.Vignette;
-            g.pistolNumber = spec.PistolNumber;
+            g.weaponSlot = wr.Slot;
+            g.weaponType = wr.Code;
+            g.fireRate = wr.FireRate;
+            g.reloadTime = wr.ReloadTime;
+            g.ammoInCartidge = wr.Clip;
+            g.cartridges = wr.Cartridges;
+            g.defaultCartdidges = wr.Cartridges;
+            g.weaponPrecision = wr.Precision;
+            g.recoil = wr.Recoil;
+            g.aimingFOV = wr.AimingFov;
+            g.aimingVignette = wr.Vignette;
+            g.pistolNumber = wr.PistolNumber;
             g.raycasterBullets = muzzle.Transform;
             g.aimTarget = aimTarget;
             g.muzzleFlash = flash;
-            g.shootSoundNames = [WeaponSounds.ShotName(spec.Name), WeaponSounds.ShotName(spec.Name) + "_2"];
-            g.reloadLongName = WeaponSounds.ReloadName(spec.Name);
-            g.reloadShotName = WeaponSounds.CyclingName(spec.Name);
+            g.shootSoundNames = [WeaponSounds.ShotName(wr.Name), WeaponSounds.ShotName(wr.Name) + "_2"];
+            g.reloadLongName = WeaponSounds.ReloadName(wr.Name);
+            g.reloadShotName = WeaponSounds.CyclingName(wr.Name);
         }
-        switch (spec.Kind)
+        switch (wr.Kind)
         {
             case Kind.Sniper: w.AddComponent<SniperShooting>(Values); break;
             case Kind.Shotgun: w.AddComponent<ShotgunShooting>(Values); break;
@@ -129,15 +129,15 @@ public static class WeaponTemplates
     }
 
     /// <summary>The gun's own flash: a burst of fire and a bright star, emitted forward out of the barrel.</summary>
-    static SceneObject MuzzleFlash(Transform muzzle, Spec spec)
+    static SceneObject MuzzleFlash(Transform muzzle, WeaponRow wr)
     {
-        float scale = spec.Kind switch { Kind.Pistol => 0.7f, Kind.Shotgun or Kind.Sniper => 1.4f, _ => 1f };
+        float scale = wr.Kind switch { Kind.Pistol => 0.7f, Kind.Shotgun or Kind.Sniper => 1.4f, _ => 1f };
         var flash = new SceneObject("MuzzleFlash", muzzle);
         flash.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = false;
             p.Looping = false;
-            p.Duration = spec.FireRate;
+            p.Duration = wr.FireRate;
             p.EmissionRate = 0f;
             p.Burst = 10;
             p.Lifetime = 0.06f;
