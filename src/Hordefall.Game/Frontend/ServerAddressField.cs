@@ -17,7 +17,7 @@ public sealed class ServerAddressField : Component
     public const string EmptyCaption = "(this machine)";
 
     /// <summary>Store key of the address (string; "" for this machine).</summary>
-    public const string StoreKey = "serverAddress";
+    public const string StoreKey = Hordefall.Game.Level.StoreKeys.ServerAddress;
 
     public TextField? field;
 
