@@ -180,13 +180,17 @@ public sealed class ReplayScript
         }
     }
 
+    static readonly Dictionary<string, Key> KeyNames =
+        Enum.GetNames<Key>().ToDictionary(k => k, Enum.Parse<Key>, StringComparer.OrdinalIgnoreCase);
+
     ReplayEvent Button(int frame, bool down, string name, int n, Func<string, bool> isVirtual)
     {
         if (name.StartsWith("key:", StringComparison.Ordinal))
         {
             var keyName = name[4..];
-            if (!Enum.TryParse<Key>(keyName, ignoreCase: true, out var key) || key <= Key.None || key >= Key.Count || int.TryParse(keyName, out _))
-                throw Bad(n, $"\"{keyName}\" is not a key");
+            // One key by its own name: the enum parser would also take "W,A" (a bit-or of two keys) or a number.
+            if (!KeyNames.TryGetValue(keyName, out var key) || key <= Key.None || key >= Key.Count)
+                throw Bad(n, $"\"{keyName}\" is not a key (one key name, such as key:W)");
             return new ReplayEvent(frame, down ? ReplayAction.KeyDown : ReplayAction.KeyUp, n, Name: name, Key: key);
         }
         if (name.StartsWith("mouse:", StringComparison.Ordinal))

@@ -41,6 +41,8 @@ public class ReplayScriptTests
     [InlineData("ten down Fire1", 2, "unknown header \"ten\"")]
     [InlineData("10 down Fire9", 2, "\"Fire9\" is not a virtual button")]
     [InlineData("10 down key:Pgup", 2, "\"Pgup\" is not a key")]
+    [InlineData("10 down key:W,A", 2, "\"W,A\" is not a key")]
+    [InlineData("10 down key:23", 2, "\"23\" is not a key")]
     [InlineData("10 axis Horizontal fast", 2, "\"fast\" is not a number")]
     [InlineData("10 mouse 5", 2, "needs X and Y")]
     [InlineData("seed x", 2, "is not a number")]
