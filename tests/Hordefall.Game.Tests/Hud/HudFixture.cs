@@ -24,7 +24,6 @@ public sealed class HudFixture : IDisposable
 {
     public const string MapScene = "hud_level", MenuScene = "hud_menu";
     public readonly TestHost Host;
-    readonly string savedMenu = MainMenu.sceneName;
 
     public SceneObject Character = null!;
     public HUDProcessing Hud = null!;
@@ -97,10 +96,7 @@ public sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        HUDProcessing.GoalSource = null;
-        MainMenu.sceneName = savedMenu;
         Input.Simulate.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
         PostEffects.Reset();
         Host.Dispose();
     }
