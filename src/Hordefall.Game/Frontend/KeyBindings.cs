@@ -117,14 +117,14 @@ public static class KeyBindings
         ["Perks"] = "Perks",
     };
 
-    static IReadOnlyList<InputBinding> table = Content.InputBindings.All;
+    static IReadOnlyList<InputBinding> table = [];
     static readonly Dictionary<string, DeskInput> chosen = new(StringComparer.Ordinal);
 
-    /// <summary>The bindings table the rows come from (the game's by default; tests may give their own).</summary>
+    /// <summary>The bindings table the rows come from: the defaults, which the content registers.</summary>
     public static IReadOnlyList<InputBinding> Table
     {
         get => table;
-        set { table = value ?? Content.InputBindings.All; chosen.Clear(); }
+        set { table = value ?? []; chosen.Clear(); }
     }
 
     /// <summary>The rows of the key list, in the table's order: every key axis as two directions, every button with a key or mouse button.</summary>
