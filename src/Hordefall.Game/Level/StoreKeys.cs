@@ -48,6 +48,7 @@ public static class StoreKeys
     public const string GodMode = "godmode";                    // int, 0
     public const string AdsPassed = "adsPassed";                // int, 0
     public const string Loc = "Loc";                            // int, 0
+    public const string ServerAddress = "serverAddress";        // string, "" (the room server the game runs itself)
 
     // service library
     public const string CorvelLevels = "CORVEL_levels";                     // int, 0
@@ -93,6 +94,7 @@ public static class StoreKeys
         new(GodMode, KeyType.Int, 0),
         new(AdsPassed, KeyType.Int, 0),
         new(Loc, KeyType.Int, 0),
+        new(ServerAddress, KeyType.String, ""),
         new(CorvelLevels, KeyType.Int, 0),
         new(FirstStartRetention, KeyType.Int, 0),
         new(InterstitialsCount, KeyType.Int, 0),
