@@ -33,7 +33,7 @@ public class ImpactHandler : Component
     public const string TracerTemplate = "Tracer", DecalTemplate = "BulletHole";
 
     /// <summary>Fire bullets are on (the perk).</summary>
-    public static bool fireBullets;
+    public static bool fireBullets { get => Perks.PerkFlags.fireBulletsImpacts; set => Perks.PerkFlags.fireBulletsImpacts = value; }
 
     /// <summary>Per surface kind; entry 7 is the default effect.</summary>
     public List<ImpactInfo> effects = new();

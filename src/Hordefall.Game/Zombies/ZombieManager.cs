@@ -104,13 +104,13 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
 
     // --- class-wide flags ---
     /// <summary>Every hit also sets the zombie on fire (the fire-bullets perk).</summary>
-    public static bool fireBullets;
+    public static bool fireBullets { get => Perks.PerkFlags.fireBulletsZombies; set => Perks.PerkFlags.fireBulletsZombies = value; }
     /// <summary>The redeemer strike is under way: every living zombie dies.</summary>
-    public static bool redeemed;
+    public static bool redeemed { get => Perks.PerkFlags.redeemed; set => Perks.PerkFlags.redeemed = value; }
     /// <summary>A loot drop has been made for the current out-of-ammunition spell.</summary>
     public static bool hasGivenLut;
     /// <summary>Where the redeemer strikes (the perks set it; read while <see cref="redeemed"/> is set).</summary>
-    public static Vector3 redeemerPos;
+    public static Vector3 redeemerPos { get => Perks.PerkFlags.redeemerPos; set => Perks.PerkFlags.redeemerPos = value; }
 
     bool IZombieState.IsDead => isDead;
     public bool IsDead => isDead;

@@ -22,7 +22,7 @@ public partial class ZombiePlayMakerAction : Component
     public static float lastShootTime;
 
     /// <summary>Zombies back away from their player (the fear perk).</summary>
-    public static bool isFear;
+    public static bool isFear { get => Perks.PerkFlags.fear; set => Perks.PerkFlags.fear = value; }
 
     public Transform? forwardSource;
     public Transform? ragdoll_root;
