@@ -6,7 +6,9 @@ using Hordefall.Engine.Net;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Hud;
+using Hordefall.Game.Level;
 using Hordefall.Game.Player;
+using Hordefall.Game.Zombies;
 using Corvel;
 
 namespace Hordefall.Game.Perks;
@@ -150,7 +152,7 @@ public partial class PerksProcessor
     public IEnumerator AirstrikeRoutine(Vector3 drop)
     {
         redeemerPos = (player ?? Transform).Position;
-        if (IsLocalHuman) PerkFlags.sfxTrig = true;
+        if (IsLocalHuman) LevelState.Perks.sfxTrig = true;
         yield return Wait.Seconds(StrikeDelay);
         ReleaseGuns();
         if (!string.IsNullOrEmpty(airStrikePrefab))
@@ -190,7 +192,7 @@ public partial class PerksProcessor
     {
         var fix = aim + Vector3.UnitY;
         redeemerPos = fix;
-        if (IsLocalHuman) PerkFlags.sfxTrig = true;
+        if (IsLocalHuman) LevelState.Perks.sfxTrig = true;
         yield return Wait.Seconds(StrikeDelay);
         ReleaseGuns();
         if (!string.IsNullOrEmpty(redeemerExplosionPrefab) && Templates.Create(redeemerExplosionPrefab, fix, Quaternion.Identity) is { } blast)
@@ -201,12 +203,12 @@ public partial class PerksProcessor
             SceneObject.Destroy(blast, RedeemerBlastLife);
         }
         redeemerPos = fix;
-        PerkFlags.redeemed = true;
+        ZombieManager.redeemed = true;
         RedeemedWindows++;
         yield return Wait.EndOfFrame;
         yield return Wait.FixedStep;
         yield return Wait.EndOfFrame;
-        PerkFlags.redeemed = false;
+        ZombieManager.redeemed = false;
     }
 
     /// <summary>How many redeemer kill windows opened on this character (tests count them).</summary>
@@ -229,9 +231,9 @@ public partial class PerksProcessor
     {
         switch (perk)
         {
-            case Fear: PerkFlags.fear = on; break;
-            case FireBullets: PerkFlags.fireBulletsZombies = PerkFlags.fireBulletsImpacts = on; break;
-            case Undead: PerkFlags.undead = on; break;
+            case Fear: ZombiePlayMakerAction.isFear = on; break;
+            case FireBullets: ZombieManager.fireBullets = ImpactHandler.fireBullets = on; break;
+            case Undead: AttackHandler.undead = on; break;
         }
     }
 

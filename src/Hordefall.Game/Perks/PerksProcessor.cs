@@ -12,6 +12,7 @@ using Hordefall.Game.Frontend;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Level;
 using Hordefall.Game.Player;
+using Hordefall.Game.Zombies;
 using Corvel;
 
 namespace Hordefall.Game.Perks;
@@ -64,7 +65,7 @@ public partial class PerksProcessor : Component, IPlayerReportSource
     public readonly List<string> used = new();
 
     /// <summary>The point the camera's fly-out looks at during an airstrike or a redeemer.</summary>
-    public static Vector3 redeemerPos { get => PerkFlags.redeemerPos; set => PerkFlags.redeemerPos = value; }
+    public static Vector3 redeemerPos { get => ZombieManager.redeemerPos; set => ZombieManager.redeemerPos = value; }
 
     /// <summary>Raised on this client whenever a character's perk is fired here or replayed here (index, character).</summary>
     public static event Action<int, PerksProcessor>? PerkFired;
@@ -95,7 +96,6 @@ public partial class PerksProcessor : Component, IPlayerReportSource
     {
         zInput ??= Transform.Root.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true);
         view = GetComponent<NetView>() ?? GetComponentInParent<NetView>();
-        if (PerkFlags.ResetOnceFor(Scene)) PerkGlow.SetEmission(Color.Black);
         sfxSource = SceneObject.AddComponent<AudioSource>(s =>
         {
             s.SpatialBlend = 0f;

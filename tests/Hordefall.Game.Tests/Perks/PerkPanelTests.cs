@@ -115,7 +115,7 @@ public sealed class PerkPanelTests
             p.InitiateFear();
             f.Frame(2);
             Assert.True(p.state);
-            Assert.False(PerkFlags.fear);
+            Assert.False(Hordefall.Game.Zombies.ZombiePlayMakerAction.isFear);
             Assert.Empty(p.used);
             Assert.True(p.perkButtons[PerksProcessor.Fear]!.SceneObject.ActiveSelf);
         }
