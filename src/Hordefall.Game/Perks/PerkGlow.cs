@@ -25,12 +25,8 @@ public sealed class PerkGlow : Component
         Apply(c);
     }
 
-    static Color applied = new(-1f, -1f, -1f);
-
     static void Apply(Color c)
     {
-        if (c == applied) return;
-        applied = c;
         float peak = Peak(c);
         // The bright colour is brought into the displayable range by its own brightness, keeping its hue.
         float k = 1.2f / (1f + peak);
