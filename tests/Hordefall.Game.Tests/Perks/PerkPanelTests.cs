@@ -2,7 +2,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Input;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Combat;
-using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Perks;
 using Hordefall.Game.Player;
 using Hordefall.Game.Tests.Hud;

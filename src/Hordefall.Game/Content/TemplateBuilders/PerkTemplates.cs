@@ -9,7 +9,7 @@ using Hordefall.Game.Content.Hud;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Perks;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// What the perks need on a character (the perk processor with its panel on the HUD, the glow object,
