@@ -19,5 +19,6 @@ public static class GameSetup
         host.AddModule(new Level.LevelLaunchModule());
         host.AddModule(new Online.OnlineLaunchModule());
         Diagnostics.GameReport.Install();
+        host.AddModule(new Frontend.FrontendModule());
     }
 }
