@@ -12,5 +12,6 @@ public static class GameSetup
         Content.Zombies.ZombieTemplates.RegisterAll();
         Content.LevelLaunch.Install(host);
         Diagnostics.GameReport.Install();
+        Content.Services.ServicesContent.Register();
     }
 }
