@@ -14,6 +14,8 @@ public static class ServicesContent
 
     public static void Register()
     {
+        ServiceCounters.Reset();
+        Diagnostics.ServicesReport.Install();
         Scenes.Loaded -= Ensure;
         Scenes.Loaded += Ensure;
     }
@@ -29,6 +31,10 @@ public static class ServicesContent
     {
         var o = new SceneObject(ObjectName) { SurvivesSceneLoad = true };
         o.AddComponent<Dispatcher>();
+        // The analytics controllers register with the manager as they wake: the manager wakes first.
+        o.AddComponent<AnalyticsManager>(m => m.levelsToTrack = new List<int>());
+        o.AddComponent<LocalAnalyticsController>();
+        o.AddComponent<TelemetryAnalyticsController>();
         return o;
     }
 }
