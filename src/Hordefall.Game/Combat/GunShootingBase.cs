@@ -206,6 +206,22 @@ public partial class GunShootingBase : Component, IAmmoReadout
         if (IsLocalHuman && hud != null) hud.i_currentCartridges = cartridges;
     }
 
+    /// <summary>Name of the button that reloads a clip that is not full (R at the desk).</summary>
+    public const string ReloadButton = "Reload";
+
+    /// <summary>
+    /// The local human pressed the reload button while the guns may work. Each gun kind decides whether
+    /// its clip and spare clips allow a reload.
+    /// </summary>
+    protected bool ReloadPressed() => IsLocalHuman && !forbidShoot && zInput!.GetButtonDown(ReloadButton);
+
+    /// <summary>Tells the other members' copies of this character that its gun reloads (the owner only).</summary>
+    protected void SendReloading()
+    {
+        if (view != null && view.IsMine && Network.InRoom && !Network.OfflineMode)
+            view.RPC("RPC_Reloading", RpcTarget.Others, cartridges);
+    }
+
     /// <summary>The HUD follows the clip and the spare clips (the local human's only).</summary>
     protected void RefreshHudAmmo()
     {

@@ -197,3 +197,17 @@ public sealed class iPhoneXActivator : Component
         Destroy(SceneObject);
     }
 }
+
+/// <summary>Shows its object's image only while a text field edits (the field's accent edge).</summary>
+public sealed class ShowWhileEditing : Component
+{
+    public TextField? field;
+    Image? image;
+
+    protected override void Start() => image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (image != null) image.Enabled = field != null && field.IsFocused;
+    }
+}

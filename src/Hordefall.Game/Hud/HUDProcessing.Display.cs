@@ -123,6 +123,7 @@ public partial class HUDProcessing
             sensX?.OnValueChanged.AddListener(movement.SensitivityXChanged);
             sensY?.OnValueChanged.AddListener(movement.SensitivityYChanged);
             invertY?.OnValueChanged.AddListener(movement.InvertYChanged);
+            autoFire?.OnValueChanged.AddListener(movement.AutoFireChanged);
         }
         refreshSettingsWindow();
 
