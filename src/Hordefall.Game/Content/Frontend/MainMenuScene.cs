@@ -125,6 +125,7 @@ public static class MainMenuScene
             m.sensY = menuRefs.SensY;
             m.invertY = menuRefs.Invert;
             m.fullScreen = menuRefs.FullScreen;
+            m.shareUsage = menuRefs.ShareUsage;
             m.storeContainer = shop;
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
@@ -208,7 +209,7 @@ public static class MainMenuScene
         public readonly List<Toggle> Resolution = new();
         public readonly List<Action<MainMenu, MenuFlow>> Wiring = new();
         public Text? Frags, Version, ShopMessage, Skin, SelectTitle;
-        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen;
+        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage;
         public Slider? SensX, SensY;
         public SceneObject? SingleIndy, OnlineIndy;
         public SelectPlayer? SelectPlayer;
@@ -497,6 +498,8 @@ public static class MainMenuScene
         Label("SensYLabel", t, TopLeft, new Vector2(330, -170), new Vector2(280, 26), "Vertical sensitivity", 19);
         refs.SensY = UiBuild.Slider("Slider_SensY", t, TopLeft, new Vector2(330, -200), new Vector2(280, 30), 0.5f, 8f, 2f);
         refs.Invert = Toggle("Toggle_InvertY", t, TopLeft, new Vector2(330, -246), 280, "Invert vertical look");
+        Label("PrivacyCaption", t, TopLeft, new Vector2(330, -390), new Vector2(300, 26), "PRIVACY", 18, color: Muted);
+        refs.ShareUsage = Toggle("Toggle_ShareUsage", t, TopLeft, new Vector2(330, -420), 280, "Share usage data");
 
         Label("KeysCaption", t, TopLeft, new Vector2(650, -70), new Vector2(300, 26), "KEYS", 18, color: Muted);
         Label("KeyList", t, TopLeft, new Vector2(650, -100), new Vector2(310, 400),
