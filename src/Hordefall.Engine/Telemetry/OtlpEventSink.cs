@@ -50,6 +50,9 @@ public sealed class OtlpEventSink : IEventSink, IDisposable
         logger = loggerFactory.CreateLogger("Hordefall.Usage");
     }
 
+    /// <summary>A sink that exports to the OTLP endpoint the standard OTEL_EXPORTER_OTLP_* variables name.</summary>
+    public static OtlpEventSink ForEnvironment() => new(null, null);
+
     /// <summary>How long one export may take; an unreachable collector never holds the game up for longer at quit.</summary>
     public const int ExportTimeoutMs = 3000;
 

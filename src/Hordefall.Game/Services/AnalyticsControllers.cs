@@ -131,7 +131,7 @@ public sealed class TelemetryAnalyticsController : AppEventsController
         var endpoint = OtlpEventSink.EndpointFromEnvironment();
         if (endpoint == null) return null;
         Log.Info("Analytics: usage data is shared with " + OtlpEventSink.Describe(endpoint));
-        return new OtlpEventSink();
+        return OtlpEventSink.ForEnvironment();
     }
 
     protected override IEventSink? Sink
