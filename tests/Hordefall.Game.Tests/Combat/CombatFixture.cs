@@ -141,9 +141,6 @@ public sealed class CombatFixture : IDisposable
     public void Dispose()
     {
         Sim.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
-        Array.Clear(GunShootingBase.ammoPicked);
-        ImpactHandler.fireBullets = false;
         Host.Dispose();
         Prefs.UseMemory();
     }
