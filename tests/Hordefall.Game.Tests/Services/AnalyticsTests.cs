@@ -29,7 +29,6 @@ public sealed class AnalyticsFixture : IDisposable
     public AnalyticsFixture(bool debug = false, DateTime? today = null)
     {
         if (today != null) AnalyticsManager.Today = () => today.Value;
-        ServiceCounters.Reset();
         Manager = S.Dispatcher.SceneObject.AddComponent<AnalyticsManager>(m => { m.isDebugBuild = debug; m.levelsToTrack = [3, 10]; });
         S.Dispatcher.SceneObject.AddComponent<LocalAnalyticsController>(c => c.sinkOverride = Sink);
         S.Frame();                                                        // start: the observers register

@@ -14,7 +14,6 @@ public static class ServicesContent
 
     public static void Register()
     {
-        ServiceCounters.Reset();
         Diagnostics.ServicesReport.Install();
         Scenes.Loaded -= Ensure;
         Scenes.Loaded += Ensure;
