@@ -11,17 +11,16 @@ using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The three player character templates ("_S" light gear, "_F" medium, "_M" heavy armour) on the
-/// humanoid rig, the thrown hand grenade, and a small scene to try the character in.
+/// humanoid rig, and the thrown hand grenade.
 /// </summary>
 public static class PlayerTemplates
 {
     public static readonly string[] CharacterNames = ["Mult_MainPlayerLocal_S", "Mult_MainPlayerLocal_F", "Mult_MainPlayerLocal_M"];
     public const string GrenadeName = "HandGrenade";
-    public const string TestScene = "player_test", TestSceneTps = "player_test_tps";
 
     public static void RegisterAll()
     {
@@ -34,8 +33,6 @@ public static class PlayerTemplates
         WeaponTemplates.RegisterAll();
         ExplosivesTemplates.RegisterAll();
         LootTemplates.RegisterAll();
-        Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
-        Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
     }
 
     public static HumanoidLook LookOf(string name) => name switch
