@@ -33,6 +33,7 @@ public static class PlayerTemplates
         WeaponTemplates.RegisterAll();
         ExplosivesTemplates.RegisterAll();
         LootTemplates.RegisterAll();
+        PerkTemplates.RegisterAll();
     }
 
     public static HumanoidLook LookOf(string name) => name switch
@@ -83,7 +84,8 @@ public static class PlayerTemplates
         var crosshair = new SceneObject("Crosshair", aimTarget);
         var ring = new SceneObject("Ring", crosshair.Transform);
         ring.Transform.LocalScale = new Vector3(1f, 1f, 0.02f);
-        MeshRenderer.Add(ring, PrimitiveShape.Cylinder, new Color(1f, 1f, 1f, 0.6f)).Material = new Material(new Color(1f, 1f, 1f, 0.6f)) { Unlit = true, Transparent = true };
+        var ringRenderer = MeshRenderer.Add(ring, PrimitiveShape.Cylinder, new Color(1f, 1f, 1f, 0.6f));
+        ringRenderer.Material = new Material(new Color(1f, 1f, 1f, 0.6f)) { Unlit = true, Transparent = true };
         ring.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         var laser = new SceneObject("LaserCrosshair", aimTarget);
         var dot = new SceneObject("Dot", laser.Transform);
@@ -119,6 +121,7 @@ public static class PlayerTemplates
             m.MatGroup2 = PlayerSkins.Group2(name);
         });
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
+        PerkTemplates.Attach(root, body, hud, aimTarget, ringRenderer, crosshair2D);
         LootTemplates.AttachPickup(body, hud.Transform);
         return root;
     }
