@@ -15,8 +15,21 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
-    /// <summary>True when the load could not start (unknown scene).</summary>
+    /// <summary>True when the load could not start (unknown scene) or another load replaced it.</summary>
     public bool Failed { get; internal set; }
+
+    /// <summary>Once, when the load ended: its scene became active, or another load replaced it (<see cref="Failed"/>).</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Complete(bool failed)
+    {
+        Failed = failed;
+        IsDone = true;
+        var done = Completed;
+        Completed = null;
+        try { done?.Invoke(this); }
+        catch (Exception e) { Log.Error($"Scene load handler for \"{SceneName}\" failed: {e.GetType().Name}: {e.Message}"); }
+    }
 
     internal Scene? Staged;
     internal IEnumerator<float>? Steps;
@@ -42,6 +55,12 @@ public static class Scenes
 
     /// <summary>Just before the old scene's objects are destroyed.</summary>
     public static event Action<Scene>? Unloading;
+
+    /// <summary>After the old scene's objects were destroyed and before the new scene's objects wake (class-wide level values start afresh here).</summary>
+    public static event Action<Scene>? Unloaded;
+
+    /// <summary>After <see cref="ResetAll"/> (tests: every class-wide value starts afresh).</summary>
+    public static event Action? WasReset;
 
     public static void Register(string name, Action<Scene> build) => Builders[name] = scene => Once(build, scene);
 
@@ -145,15 +164,14 @@ public static class Scenes
         loading = null;
         Activate(op.Staged);
         op.Progress = 1f;
-        op.IsDone = true;
+        op.Complete(failed: false);
     }
 
     static void DiscardStaged(SceneLoadOperation op)
     {
         op.Staged?.Unload(_ => false);
         op.Staged = null;
-        op.IsDone = true;
-        op.Failed = true;
+        op.Complete(failed: true);
     }
 
     static void Activate(Scene scene)
@@ -164,6 +182,8 @@ public static class Scenes
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
         var retired = old.Unload(o => o.SurvivesSceneLoad);
         foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o); }
+        try { Unloaded?.Invoke(old); }
+        catch (Exception e) { Log.Error($"Scene unloaded handler failed: {e.Message}"); }
         active = scene;
         scene.Activate();
         Scene.HandOver(retired, scene);
@@ -180,5 +200,6 @@ public static class Scenes
         active.Unload(_ => false);
         active = new Scene("untitled");
         active.Activate();
+        WasReset?.Invoke();
     }
 }

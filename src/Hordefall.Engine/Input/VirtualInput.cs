@@ -10,6 +10,7 @@ internal sealed class VirtualInput
 {
     public VirtualInput(InputBinding binding)
     {
+        Binding = binding;
         Name = binding.Name;
         PositiveKeys = Valid(binding.PositiveKeys, k => k > Key.None && k < Key.Count);
         NegativeKeys = Valid(binding.NegativeKeys, k => k > Key.None && k < Key.Count);
@@ -35,6 +36,9 @@ internal sealed class VirtualInput
     public const float StickDeadZone = 0.19f;
     public const float TriggerThreshold = 0.5f;
 
+    /// <summary>The binding it was made from.</summary>
+    public InputBinding Binding { get; }
+
     public string Name { get; }
     public Key[] PositiveKeys { get; }
     public Key[] NegativeKeys { get; }
@@ -59,15 +63,17 @@ internal sealed class VirtualInput
         Held = WasHeld = false;
     }
 
-    public void Update(InputFrame f, float dt, float mouseScale, float wheelScale, float stickLookScale)
+    public void Update(InputFrame f, float dt, float mouseScale, float wheelScale, float stickLookScale, bool keysSwallowed = false)
     {
         WasHeld = Held;
         float keyRaw = 0;
         bool anyDown = false;
+        // While a text field owns the keyboard the keys type; they press no game button.
+        bool keys = !keysSwallowed;
         if (IsKeyAxis)
         {
-            if (AnyKey(f, PositiveKeys)) keyRaw += 1f;
-            if (AnyKey(f, NegativeKeys)) keyRaw -= 1f;
+            if (keys && AnyKey(f, PositiveKeys)) keyRaw += 1f;
+            if (keys && AnyKey(f, NegativeKeys)) keyRaw -= 1f;
             if (keyRaw != 0)
             {
                 if (MathF.Sign(eased) == -MathF.Sign(keyRaw)) eased = 0;   // reversing snaps through zero
@@ -77,7 +83,7 @@ internal sealed class VirtualInput
         }
         else
         {
-            anyDown = AnyKey(f, PositiveKeys);
+            anyDown = keys && AnyKey(f, PositiveKeys);
             for (int i = 0; i < MouseButtons.Length && !anyDown; i++) anyDown = f.Mouse[MouseButtons[i]];
             if (f.PadPresent)
                 for (int i = 0; i < PadButtons.Length && !anyDown; i++) anyDown = f.PadButtons[(int)PadButtons[i]];

@@ -5,10 +5,10 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
-using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Combat;
 
@@ -20,16 +20,16 @@ namespace Hordefall.Game.Combat;
 public partial class GunShootingBase : Component, IAmmoReadout
 {
     /// <summary>This client's shooting switch: while true no gun fires and the flamethrower does not burn.</summary>
-    public static bool forbidShoot;
+    public static bool forbidShoot { get => LevelState.Combat.forbidShoot; set => LevelState.Combat.forbidShoot = value; }
 
     /// <summary>Ammunition pickups not yet applied, per slot.</summary>
-    public static readonly int[] ammoPicked = new int[3];
+    public static int[] ammoPicked => LevelState.Combat.ammoPicked;
 
     /// <summary>1 when the gun that last computed it had no round left at all, else 0.</summary>
-    public static float lutPossibility;
+    public static float lutPossibility { get => LevelState.Combat.lutPossibility; set => LevelState.Combat.lutPossibility = value; }
 
     /// <summary>Real time since start at the last gun set-up or ammunition drop.</summary>
-    public static float lastLutTime;
+    public static float lastLutTime { get => LevelState.Combat.lastLutTime; set => LevelState.Combat.lastLutTime = value; }
 
     public const float MaxShotDistance = 300f;
     public const float ReloadShotDelay = 0.3f;
@@ -121,7 +121,8 @@ public partial class GunShootingBase : Component, IAmmoReadout
         animatorObj = root.GetComponentInChildren<Animator>(includeInactive: true);
         grip = root.GetComponentInChildren<WeaponGrip>(includeInactive: true);
 
-        forbidShoot = false;
+        // This client's switch: a remote player's gun setting up must not open it.
+        if (IsLocalHuman) forbidShoot = false;
         lastLutTime = Clock.RealtimeSinceStartup;
         SetAnimBool(isShootAnim, false);
 
@@ -182,7 +183,8 @@ public partial class GunShootingBase : Component, IAmmoReadout
 
     protected override void OnDestroy()
     {
-        Array.Clear(ammoPicked);
+        // The pending pickups are this client's: only the local human's gun going clears them.
+        if (IsLocalHuman) Array.Clear(ammoPicked);
         apThread?.Stop();
         apThread = null;
     }
@@ -246,6 +248,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
         var origin = muzzle.Position;
         var direction = muzzle.Forward + weaponPrecision * Rng.InsideUnitSphere;
         raysCast++;
+        if (pm != null) pm.lastShotDirection = MathUtil.NormalizedOrZero(direction);
         bool hit = Physics.Raycast(origin, direction, out rHit, MaxShotDistance, lmask, QueryTriggers.Ignore, ownRoot);
         var end = hit ? rHit.Point : origin + MathUtil.NormalizedOrZero(direction) * ImpactHandler.MissTracerLength;
         ImpactHandler.ShotTracer(origin, end);
@@ -324,5 +327,5 @@ public partial class GunShootingBase : Component, IAmmoReadout
     protected void SetReloadAnim(bool value) => SetAnimBool("IsReload", value);
 
     /// <summary>The reload layer of the character animator (for checks).</summary>
-    public const int ReloadLayer = CharacterAnimator.ReloadLayer;
+    public const int ReloadLayer = PlayerMovement.ReloadLayer;
 }

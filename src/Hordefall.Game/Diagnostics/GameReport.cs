@@ -45,11 +45,16 @@ public static class GameReport
     }
 
     /// <summary>Adds the game's fields to the engine's session report.</summary>
-    public static void Install() => SessionReport.AddSection("game", Fill);
+    public static void Install()
+    {
+        SessionReport.AddSection("game", Fill);
+        LevelState.InstallReport();
+    }
 
     static void Fill(JsonObject report)
     {
         SessionReport.InsertAfter(report, "scene", "sector", Sector());
+        SessionReport.InsertAfter(report, "realSeconds", "timeScale", Math.Round(Clock.TimeScale, 5));
         SessionReport.InsertBefore(report, "log", "players", new JsonArray(Players().Select(p => (JsonNode?)p.ToJson()).ToArray()));
         SessionReport.InsertBefore(report, "log", "zombies", Zombies().ToJson());
         SessionReport.InsertBefore(report, "log", "level", Level().ToJson());

@@ -42,7 +42,7 @@ public partial class HUDProcessing
     public static event Action<bool>? PointerWantedChanged;
 
     /// <summary>A window of the local HUD is open, so the pointer must stay free and visible.</summary>
-    public static bool PointerWanted { get; private set; }
+    public static bool PointerWanted { get => LevelState.Hud.pointerWanted; private set => LevelState.Hud.pointerWanted = value; }
 
     /// <summary>Shows the level's objective and the expected zombies, holding the level until it is closed.</summary>
     public void ShowObjective()

@@ -237,8 +237,7 @@ public class GunTests
         var gun = f.Gun<PistoleShooting>();
         f.Weapons[0].SetActive(true);
         f.Frame();
-        ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
-        ZombiePlayMakerAction.lastShootTime = 0f;
+        Assert.Equal((Vector3.Zero, 0f), (ZombiePlayMakerAction.lastShootPlace, ZombiePlayMakerAction.lastShootTime));
         f.Aim.Position = new Vector3(0, 200, 30); // into the sky
         f.Frame(3);
         float before = Clock.RealtimeSinceStartup;

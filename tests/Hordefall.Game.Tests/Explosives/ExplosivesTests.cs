@@ -3,6 +3,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Content.Zombies;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Tests.Player;
@@ -21,8 +22,6 @@ public sealed class ExplosivesTests
         var f = new PlayerFixture(NoObjective);
         Hordefall.Game.Content.Sounds.SoundLibrary.RegisterAll();
         ZombieTemplates.RegisterAll();
-        HUDProcessing.ResetStats();
-        ZombieCounters.Reset();
         return f;
     }
 

@@ -7,6 +7,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Level;
@@ -23,7 +24,6 @@ public sealed class HudFixture : IDisposable
 {
     public const string MapScene = "hud_level", MenuScene = "hud_menu";
     public readonly TestHost Host;
-    readonly string savedMenu = MainMenu.sceneName;
 
     public SceneObject Character = null!;
     public HUDProcessing Hud = null!;
@@ -96,10 +96,7 @@ public sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        HUDProcessing.GoalSource = null;
-        MainMenu.sceneName = savedMenu;
         Input.Simulate.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
         PostEffects.Reset();
         Host.Dispose();
     }
