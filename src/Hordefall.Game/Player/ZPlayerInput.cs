@@ -227,6 +227,9 @@ public class ZPlayerInput : Component
     /// <summary>Game time at which this client last saw the character hold or release fire or grenade.</summary>
     public double lastAttackTime = double.NegativeInfinity;
 
+    /// <summary>The character attacked in another way (a perk) just now.</summary>
+    public void NoteAttack() => lastAttackTime = Clock.Time;
+
     /// <summary>The character holds fire or grenade now, or let go of it within <paramref name="seconds"/>.</summary>
     public bool AttackedWithin(float seconds) =>
         (buttonsState.TryGetValue("Fire1", out bool fire) && fire) || (buttonsState.TryGetValue("Fire3", out bool grenade) && grenade) ||
