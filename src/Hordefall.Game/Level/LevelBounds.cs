@@ -17,8 +17,10 @@ public static class LevelBounds
     /// <summary>No coordinate of any level is farther from the origin than this (a scene without static geometry).</summary>
     public const float Farthest = 10000f;
 
-    static Scene? measured;
-    static Vector3 min, max;
+    /// <summary>The box of a scene (a cache: measured again for another scene).</summary>
+    sealed record Box(Scene Scene, Vector3 Min, Vector3 Max);
+
+    static Box? measured;
 
     /// <summary>The box of the active scene.</summary>
     public static (Vector3 Min, Vector3 Max) Current
@@ -26,8 +28,9 @@ public static class LevelBounds
         get
         {
             var scene = Scenes.Active;
-            if (!ReferenceEquals(measured, scene)) Measure(scene);
-            return (min, max);
+            var box = measured;
+            if (box == null || !ReferenceEquals(box.Scene, scene)) measured = box = Measure(scene);
+            return (box.Min, box.Max);
         }
     }
 
@@ -39,7 +42,7 @@ public static class LevelBounds
         return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
     }
 
-    static void Measure(Scene scene)
+    static Box Measure(Scene scene)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
@@ -54,9 +57,8 @@ public static class LevelBounds
             any = true;
         }
         var far = new Vector3(Farthest);
-        (min, max) = any
-            ? (Vector3.Max(lo - new Vector3(Margin), -far), Vector3.Min(hi + new Vector3(Margin), far))
-            : (-far, far);
-        measured = scene;
+        return any
+            ? new Box(scene, Vector3.Max(lo - new Vector3(Margin), -far), Vector3.Min(hi + new Vector3(Margin), far))
+            : new Box(scene, -far, far);
     }
 }
