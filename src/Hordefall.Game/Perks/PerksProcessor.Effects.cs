@@ -36,8 +36,7 @@ public partial class PerksProcessor
     public void InitiateRedeemer()
     {
         if (!Activate(Redeemer) || aimObject == null) return;
-        var disc = Rng.InsideUnitCircle * RocketSpread;
-        var start = aimObject.Position + new Vector3(disc.X, RocketHeight, disc.Y);
+        var start = RocketStart(aimObject.Position);
         RedeemerStrike(start);
         HUDProcessing.UpdateStat("redeemer");
         Send(nameof(RPC_InitiateRedeemer), start);
@@ -81,6 +80,13 @@ public partial class PerksProcessor
         if (!Activate(Undead)) return;
         StartLasting(Undead);
         Send(nameof(RPC_InitiateUndead));
+    }
+
+    /// <summary>Where the redeemer's rocket starts: 30 m above the aim point and up to 40 m aside, at random.</summary>
+    public static Vector3 RocketStart(Vector3 aim)
+    {
+        var disc = Rng.InsideUnitCircle * RocketSpread;
+        return aim + new Vector3(disc.X, RocketHeight, disc.Y);
     }
 
     // --- the other clients replay each perk on their copy of the world ---
@@ -135,6 +141,8 @@ public partial class PerksProcessor
     void Replayed(int perk)
     {
         used.Add(PerkNames[perk]);
+        // A perk is an attack: the zombie deaths its user reports are taken here for a while.
+        Transform.Root.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true)?.NoteAttack();
         Log.Info($"Perks: \"{Transform.Root.SceneObject.Name}\" fired {PerkNames[perk]} on its own client; replayed here");
     }
 
