@@ -163,6 +163,13 @@ public sealed partial class ContentReferenceTests(ContentReferenceTests.Built co
             foreach (Match m in AnimatorCall().Matches(text))
             {
                 calls++;
+                if (NoContentYet.Contains(file))
+                {
+                    // A known gap stays listed only while the content has no animator of that kind.
+                    if (content.Controllers.Any(c => c.HasParameter(m.Groups[2].Value) || c.FindState(m.Groups[2].Value) != null))
+                        bad.Add($"{file}: \"{m.Groups[2].Value}\" exists now; take the file off the list of code without content");
+                    continue;
+                }
                 string call = m.Groups[1].Value, name = m.Groups[2].Value;
                 var kind = ParameterKind(call);
                 bool ok = kind == null
@@ -181,6 +188,12 @@ public sealed partial class ContentReferenceTests(ContentReferenceTests.Built co
         Assert.True(calls > 60, $"the scan found the animator calls ({calls})");
         Assert.Empty(bad);
     }
+
+    /// <summary>
+    /// Code that drives an animator no content builds yet and that does without it (with a log line):
+    /// the camera ride of the perk fly-out plays only on a main camera that has an animator.
+    /// </summary>
+    static readonly HashSet<string> NoContentYet = new(StringComparer.Ordinal) { "Player/CameraSFXProcessor.cs" };
 
     static AnimatorParameterType? ParameterKind(string call) => call switch
     {
