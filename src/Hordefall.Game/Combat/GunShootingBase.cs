@@ -5,7 +5,6 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
-using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
@@ -249,6 +248,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
         var origin = muzzle.Position;
         var direction = muzzle.Forward + weaponPrecision * Rng.InsideUnitSphere;
         raysCast++;
+        if (pm != null) pm.lastShotDirection = MathUtil.NormalizedOrZero(direction);
         bool hit = Physics.Raycast(origin, direction, out rHit, MaxShotDistance, lmask, QueryTriggers.Ignore, ownRoot);
         var end = hit ? rHit.Point : origin + MathUtil.NormalizedOrZero(direction) * ImpactHandler.MissTracerLength;
         ImpactHandler.ShotTracer(origin, end);
@@ -327,5 +327,5 @@ public partial class GunShootingBase : Component, IAmmoReadout
     protected void SetReloadAnim(bool value) => SetAnimBool("IsReload", value);
 
     /// <summary>The reload layer of the character animator (for checks).</summary>
-    public const int ReloadLayer = CharacterAnimator.ReloadLayer;
+    public const int ReloadLayer = PlayerMovement.ReloadLayer;
 }

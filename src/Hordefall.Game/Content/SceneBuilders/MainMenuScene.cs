@@ -3,11 +3,12 @@ using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Content.Frontend;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Level;
 using static Hordefall.Game.Content.Frontend.MenuStyle;
 
-namespace Hordefall.Game.Content.Frontend;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>
 /// The menu scene "mainmenu_mob": a ruined yard at night with the class models, and the screens over
@@ -22,22 +23,14 @@ public static class MainMenuScene
     public const int GrenadePrice = 60, AllPerksPrice = 200;
 
     /// <summary>The maps of the level choice in unlock order, then the always-open training ground.</summary>
-    public static readonly IReadOnlyList<(string Map, int Sectors, string Caption, string Blurb)> Maps =
-    [
-        ("map1", 3, "MAP 1", "The outskirts. Clear the streets, hold the survivors' base, take back the settlement."),
-        ("map2", 3, "MAP 2", "The villages at night. Avenge the fallen and reach the helicopter."),
-        ("map3", 3, "MAP 3", "The road to the lab where it all began. Sweep the area, cleanse the road."),
-        ("map_tutor", 2, "TRAINING", "Learn to move, aim and shoot. Always open."),
-    ];
+    public static IReadOnlyList<MapEntry> Maps => LevelScenes.MenuMaps;
 
     public static readonly string[] ClassNames = ["SCOUT", "TROOPER", "JUGGERNAUT"];
 
     public static readonly Color PassedColor = new(0.2f, 0.42f, 0.24f, 0.95f);
     public static readonly Color CurrentColor = new(0.62f, 0.4f, 0.1f, 0.95f);
 
-    public static void Register() => Scenes.RegisterStepped(SceneName, _ => Build());
-
-    static IEnumerable<float> Build()
+    public static IEnumerable<float> Build()
     {
         RenderSettings.AmbientColor = new Color(0.22f, 0.23f, 0.3f);
         RenderSettings.SkyColor = new Color(0.03f, 0.035f, 0.05f);
@@ -305,6 +298,8 @@ public static class MainMenuScene
         for (int i = 0; i < Maps.Count; i++)
         {
             var (map, sectors, caption, blurb) = Maps[i];
+            caption ??= map;
+            blurb ??= "";
             int index = i;
             var tab = Button("Tab_" + map, t, TopLeft, new Vector2(24 + i * 164, -72), new Vector2(154, 48), caption, fontSize: 22);
             tabs.Add(tab);
@@ -350,7 +345,7 @@ public static class MainMenuScene
         chooser.maps = maps;
         chooser.buttons = tabs;
         chooser.alwaysOpen = [Maps.Count - 1];
-        chooser.captions = Maps.Select(m => m.Caption).ToList();
+        chooser.captions = Maps.Select(m => m.Caption ?? m.Map).ToList();
         box.SceneObject.AddComponent<MapLockLine>(l => { l.chooser = chooser; l.line = lockLine; });
 
         var back = Button("Btn_LevelsBack", t, BottomLeft, new Vector2(24, 20), new Vector2(180, 50), "BACK", fontSize: 22);
@@ -474,38 +469,18 @@ public static class MainMenuScene
 
     static SceneObject BuildSettings(Transform root, MenuRefs refs)
     {
-        var box = PanelBox("SettingsWindow", root, Center, new Vector2(0, -20), new Vector2(980, 560));
-        var t = box.Transform;
-        Label("SettingsHeader", t, TopLeft, new Vector2(24, -16), new Vector2(400, 40), "SETTINGS", 30, color: Accent);
-
-        Label("GraphicsCaption", t, TopLeft, new Vector2(24, -70), new Vector2(300, 26), "RESOLUTION", 18, color: Muted);
-        var group = box.SceneObject.AddComponent<ToggleGroup>();
-        string[] res = ["Full", "Three quarters", "Half"];
-        for (int i = 0; i < res.Length; i++)
-            refs.Resolution.Add(Toggle("Toggle_Resolution_" + i, t, TopLeft, new Vector2(24, -100 - i * 40), 280, res[i], group));
-        Label("GraphicsCaption2", t, TopLeft, new Vector2(24, -230), new Vector2(300, 26), "GRAPHICS", 18, color: Muted);
-        refs.Shadows = Toggle("Toggle_Shadows", t, TopLeft, new Vector2(24, -260), 280, "Real-time shadows");
-        refs.ShowFps = Toggle("Toggle_ShowFps", t, TopLeft, new Vector2(24, -300), 280, "Show frame rate");
-        refs.FullScreen = Toggle("Toggle_FullScreen", t, TopLeft, new Vector2(24, -340), 280, "Fullscreen");
-        Label("AudioCaption", t, TopLeft, new Vector2(24, -390), new Vector2(300, 26), "AUDIO", 18, color: Muted);
-        refs.Music = Toggle("Toggle_Music", t, TopLeft, new Vector2(24, -420), 280, "Music");
-        refs.Sound = Toggle("Toggle_Sound", t, TopLeft, new Vector2(24, -460), 280, "Sounds");
-
-        Label("LookCaption", t, TopLeft, new Vector2(330, -70), new Vector2(300, 26), "LOOK", 18, color: Muted);
-        Label("SensXLabel", t, TopLeft, new Vector2(330, -100), new Vector2(280, 26), "Horizontal sensitivity", 19);
-        refs.SensX = UiBuild.Slider("Slider_SensX", t, TopLeft, new Vector2(330, -130), new Vector2(280, 30), 0.5f, 8f, 2f);
-        Label("SensYLabel", t, TopLeft, new Vector2(330, -170), new Vector2(280, 26), "Vertical sensitivity", 19);
-        refs.SensY = UiBuild.Slider("Slider_SensY", t, TopLeft, new Vector2(330, -200), new Vector2(280, 30), 0.5f, 8f, 2f);
-        refs.Invert = Toggle("Toggle_InvertY", t, TopLeft, new Vector2(330, -246), 280, "Invert vertical look");
-
-        Label("KeysCaption", t, TopLeft, new Vector2(650, -70), new Vector2(300, 26), "KEYS", 18, color: Muted);
-        Label("KeyList", t, TopLeft, new Vector2(650, -100), new Vector2(310, 400),
-            "W A S D    move\nMouse    look\nLeft button    fire\nRight button    aim\nLeft Shift    sprint\nG    grenade\nF    kick\nQ    switch weapon\nE    perks\nPage Up    switch view\nEsc    pause, back\nF11    fullscreen", 17, TextAnchor.UpperLeft);
-
-        var back = Button("Btn_SettingsBack", t, BottomLeft, new Vector2(24, 18), new Vector2(160, 48), "BACK", fontSize: 22);
-        refs.On(back, (m, _) => m.OpenSettings(false));
-        box.SceneObject.SetActive(false);
-        return box.SceneObject;
+        var c = SettingsScreen.Build(root);
+        refs.Resolution.AddRange(c.Resolution);
+        refs.Shadows = c.Shadows;
+        refs.ShowFps = c.ShowFps;
+        refs.FullScreen = c.FullScreen;
+        refs.Music = c.Music;
+        refs.Sound = c.Sound;
+        refs.SensX = c.SensX;
+        refs.SensY = c.SensY;
+        refs.Invert = c.Invert;
+        refs.On(c.Back, (m, _) => m.OpenSettings(false));
+        return c.Window;
     }
 
     static SceneObject BuildLeave(Transform root, MenuRefs refs)
