@@ -20,5 +20,6 @@ public static class GameSetup
         host.AddModule(new Online.OnlineLaunchModule());
         Diagnostics.GameReport.Install();
         host.AddModule(new Frontend.FrontendModule());
+        Content.Services.ServicesContent.Register();
     }
 }

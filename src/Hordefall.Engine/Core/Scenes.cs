@@ -201,7 +201,7 @@ public static class Scenes
         catch (Exception e) { Faults.Caught("Scenes.Unloading", e); Log.Error($"Scene unloading handler failed: {e.GetType().Name}: {e.Message}"); }
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
         var retired = old.Unload(o => o.SurvivesSceneLoad);
-        foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o); }
+        foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o, old); }
         try { Unloaded?.Invoke(old); }
         catch (Exception e) { Faults.Caught("Scenes.Unloaded", e); Log.Error($"Scene unloaded handler failed: {e.GetType().Name}: {e.Message}"); }
         active = scene;

@@ -61,6 +61,7 @@ public static class StoreKeys
     public const string RateNextInterval = "RateManager::nextInterval";     // int, the rating manager's first interval
     public const string RateRated = "RateManager::rated";                   // int, 0
     public const string OpenLevel = "OpenLevel";                            // int, 1
+    public const string ShareUsageData = Corvel.TelemetryAnalyticsController.ShareKey; // int, 0 (usage data leaves the machine only at 1)
 
     /// <summary>The current store layout; any other "Version" erases the store at the menu's wake.</summary>
     public const int LayoutVersion = 1004;
@@ -103,6 +104,7 @@ public static class StoreKeys
         new(RewardedCount, KeyType.Int, 0),
         new(RateRated, KeyType.Int, 0),
         new(OpenLevel, KeyType.Int, 1),
+        new(ShareUsageData, KeyType.Int, 0),
     ];
 
     /// <summary>Reads a key with its listed type and default.</summary>

@@ -104,7 +104,7 @@ public static class SettingsScreen
         public SceneObject Window = null!;
         public SettingsColumn Display = null!, Audio = null!, Keys = null!;
         public readonly List<Toggle> Resolution = new();
-        public Toggle? Shadows, ShowFps, FullScreen, Music, Sound, Invert;
+        public Toggle? Shadows, ShowFps, FullScreen, Music, Sound, Invert, ShareUsage;
         public Slider? SensX, SensY;
         public Button Back = null!;
         public KeyRebinder Rebinder = null!;
@@ -127,6 +127,8 @@ public static class SettingsScreen
         display.Caption("GraphicsCaption", "GRAPHICS");
         c.Shadows = display.Toggle("Toggle_Shadows", "Real-time shadows");
         c.ShowFps = display.Toggle("Toggle_ShowFps", "Show frame rate");
+        display.Caption("PrivacyCaption", "PRIVACY");
+        c.ShareUsage = display.Toggle("Toggle_ShareUsage", "Share usage data");
 
         var audio = c.Audio = new SettingsColumn(t, 400, -64, 340);
         audio.Caption("AudioCaption", "AUDIO");

@@ -118,6 +118,7 @@ public static class MainMenuScene
             m.sensY = menuRefs.SensY;
             m.invertY = menuRefs.Invert;
             m.fullScreen = menuRefs.FullScreen;
+            m.shareUsage = menuRefs.ShareUsage;
             m.storeContainer = shop;
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
@@ -201,7 +202,7 @@ public static class MainMenuScene
         public readonly List<Toggle> Resolution = new();
         public readonly List<Action<MainMenu, MenuFlow>> Wiring = new();
         public Text? Frags, Version, ShopMessage, Skin, SelectTitle;
-        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen;
+        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage;
         public Slider? SensX, SensY;
         public SceneObject? SingleIndy, OnlineIndy;
         public SelectPlayer? SelectPlayer;
@@ -479,6 +480,7 @@ public static class MainMenuScene
         refs.SensX = c.SensX;
         refs.SensY = c.SensY;
         refs.Invert = c.Invert;
+        refs.ShareUsage = c.ShareUsage;
         refs.On(c.Back, (m, _) => m.OpenSettings(false));
         return c.Window;
     }
