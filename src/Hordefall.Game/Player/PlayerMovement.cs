@@ -162,6 +162,7 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
     {
         // Leaving the level hands the pointer back to the menus.
         if (!isReady || zInput == null || !IsLocalHuman) return;
+        cameraGuard?.Release();
         PointerCapture.Requested = false;
     }
 
