@@ -68,17 +68,26 @@ public sealed class PlayerSpawn : Component, INetCallbacks
             Log.Info("Offline Mode, Create room...");
             Network.CreateRoom(LocalRoomName);
         }
+        // Joined before the map loaded (the room list joins first, then loads): no join notice comes here.
+        else if (!Network.OfflineMode && Network.InRoom) AskForSpawn();
     }
 
-    public void OnJoinedRoom()
+    bool spawnAsked;
+
+    public void OnJoinedRoom() => AskForSpawn();
+
+    /// <summary>Asks the master client for a spawn point, once per level.</summary>
+    void AskForSpawn()
     {
+        if (spawnAsked) return;
+        spawnAsked = true;
         view ??= GetComponent<NetView>();
         view?.RPC("RPC_RequestSpawn", RpcTarget.MasterClient, signature);
         if (Network.IsMasterClient) Invoke(MakeHiddenRoom, HideRoomDelay);
     }
 
     /// <summary>On the master client: draws a spawn point for the asker and tells every member.</summary>
-    [NetRpc]
+    [NetRpc(RpcSender.Anyone)]
     public void RPC_RequestSpawn(int sig)
     {
         if (!Network.IsMasterClient) return;
@@ -96,13 +105,19 @@ public sealed class PlayerSpawn : Component, INetCallbacks
 
     /// <summary>On every member: the asker whose signature it carries creates its character.</summary>
     [NetRpc(RpcSender.MasterClient)]
-    public void RPC_SpawnCommand(object?[] posRot)
+    public void RPC_SpawnCommand(object?[] posRot, RpcInfo info = default)
     {
         if (posRot is not [Vector3 pos, Quaternion rot, int sig])
         {
             Log.Warning($"RPC_SpawnCommand: malformed arguments ({string.Join(", ", posRot.Select(a => a?.GetType().Name ?? "null"))}); ignored");
             return;
         }
+        if (!LevelBounds.Contains(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || rot.LengthSquared() < 1e-6f)
+        {
+            NetGuard.Drop(nameof(RPC_SpawnCommand), info.SenderActor, $"spawn pose {pos} {rot} is not a place in the level", info.View?.ViewId ?? 0);
+            return;
+        }
+        rot = Quaternion.Normalize(rot);
         if (sig != signature)
         {
             Log.Info("Spawn command, but not my signature");

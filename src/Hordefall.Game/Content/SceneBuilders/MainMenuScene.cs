@@ -91,6 +91,8 @@ public static class MainMenuScene
         var loading = BuildLoading(root);
         var levels = BuildLevels(root, loading, menuRefs);
         var rooms = RoomListScreen.Build(root, menuRefs.OnlineIndy);
+        if (rooms.Open != null) menuRefs.On(rooms.Open, (_, f) => f.OpenRooms());
+        menuRefs.On(rooms.Back, (_, f) => f.CloseRooms());
         var select = BuildSelect(root, models, menuRefs);
         yield return 0.75f;
         var shop = BuildShop(root, weaponModels, menuRefs);
@@ -124,7 +126,7 @@ public static class MainMenuScene
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
             m.joinBtn = menuRefs.OnlineIndy;
-            m.joinList = rooms;
+            m.joinList = rooms.Screen;
             m.leaveADS = leave;
             m.shopMessage = menuRefs.ShopMessage;
             m.skinText = menuRefs.Skin;
@@ -162,6 +164,8 @@ public static class MainMenuScene
             f.selectPlayer = menuRefs.SelectPlayer;
             f.mainScreen = main;
             f.selectScreen = select;
+            f.roomsScreen = rooms.Screen;
+            f.roomListing = rooms.Listing;
             f.loadingScreen = loading;
             f.classModels = classRoot;
             f.weaponStand = stand;
