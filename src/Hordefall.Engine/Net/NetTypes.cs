@@ -164,6 +164,22 @@ public sealed class NetStream
 
     public int Count => IsWriting ? Writer.Length : readLen;
 
+    /// <summary>A stream to write into outside a room (tests and tools); <see cref="ReadBack"/> reads it.</summary>
+    public static NetStream ForWriting()
+    {
+        var s = new NetStream();
+        s.BeginWrite();
+        return s;
+    }
+
+    /// <summary>A reading stream over what this stream has written, as if <paramref name="sender"/> had sent it.</summary>
+    public NetStream ReadBack(int sender = 0)
+    {
+        var r = new NetStream();
+        r.BeginRead(Writer.Span, sender);
+        return r;
+    }
+
     bool Has(int n)
     {
         if (readPos + n <= readLen) return true;

@@ -52,12 +52,14 @@ public partial class HUDProcessing
         }
         else if (ZombiesGoal > 0 && i_frags >= ZombiesGoal)
         {
-            int players = Network.InRoom ? Network.PlayerList.Length : 1;
-            int result = players > 0 ? i_frags / players : 0;
+            int result = RewardOf(i_frags, Network.InRoom ? Network.PlayerList.Length : 1);
             Log.Info($"Level finished: {i_frags} frags, result {result}");
             Finish(true, result);
         }
     }
+
+    /// <summary>A win's reward: the level's frags shared among the room's players (rounded down).</summary>
+    public static int RewardOf(int frags, int players) => players > 0 ? frags / players : 0;
 
     void Finish(bool won, int result)
     {
