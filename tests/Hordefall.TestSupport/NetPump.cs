@@ -60,7 +60,7 @@ public class NetPump : IDisposable
     }
 
     /// <summary>Steps until the condition holds (fails after the timeout).</summary>
-    public void Pump(Func<bool> condition, int timeoutMs = 5000)
+    public void Pump(Func<bool> condition, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

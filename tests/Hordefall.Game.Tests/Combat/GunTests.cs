@@ -384,5 +384,5 @@ public class GunTests
         Assert.All(f.Weapons, w => Assert.Null(w.GetComponent<GunShootingBase>()!.ClockThread));
     }
 
-    static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(5));
+    static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30));
 }

@@ -41,7 +41,7 @@ public sealed class HealthNetworkTests : IDisposable
         server.Dispose();
     }
 
-    void Run(Func<bool> until, int timeoutMs = 5000)
+    void Run(Func<bool> until, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (!until())

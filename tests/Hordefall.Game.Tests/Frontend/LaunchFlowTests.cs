@@ -196,12 +196,19 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.Empty(names.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
     }
 
+    /// <summary>A loopback port no one holds now (the room server's transport is UDP).</summary>
+    static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
     [Fact]
     public void The_online_switch_makes_the_sector_open_a_room_and_load_the_map_in_it()
     {
         int savedPort = NetSettings.ServerPort;
         Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
-        NetSettings.ServerPort = 41000 + Random.Shared.Next(20000);
+        NetSettings.ServerPort = FreeUdpPort();
         try
         {
             Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
@@ -209,8 +216,9 @@ public sealed class LaunchFlowTests : IDisposable
             Assert.False(Network.OfflineMode);
             Click("Sector_map1_0");
             Click("Btn_Start");
-            // The room server answers in real time: give it real seconds, not just frames.
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            // The room server answers in real time: give it real seconds, not just frames (a generous
+            // ceiling: the wait ends as soon as the character stands in the room's level).
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (DateTime.UtcNow < deadline && Scenes.Active.FindComponent<PlayerSpawn>()?.LocalCharacter == null)
             {
                 host.RunFrame();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
@@ -41,12 +40,11 @@ public class RadarTests
         return (host, radar, cam.Transform);
     }
 
-    /// <summary>One sweep step, taken once the worker has weighed the step before.</summary>
+    /// <summary>One sweep step, taken once the worker has weighed the step before (however long a loaded machine makes it wait).</summary>
     static void Step(TestHost host, radarProcessing radar)
     {
         int seen = radar.Passes;
-        var sw = Stopwatch.StartNew();
-        while (radar.Passes < seen + 2 && sw.ElapsedMilliseconds < 2000) Thread.Sleep(1);
+        Assert.True(SpinWait.SpinUntil(() => radar.Passes >= seen + 2, TimeSpan.FromSeconds(30)), "the radar worker weighed no step");
         host.Frame();
     }
 

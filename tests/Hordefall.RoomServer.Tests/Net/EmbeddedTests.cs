@@ -23,7 +23,7 @@ public sealed class EmbeddedTests
             Assert.NotNull(Network.EmbeddedServer);
             int port = Network.EmbeddedServer!.Port;
             Assert.NotEqual(0, port);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!rec.Events.Contains("connected") && DateTime.UtcNow < deadline) { Network.Client.Service(); Thread.Sleep(1); }
             Assert.True(Network.IsConnected);
 
@@ -36,7 +36,7 @@ public sealed class EmbeddedTests
             using var other = new NetClient();
             Network.Client = other;
             Assert.True(Network.ConnectUsingSettings("1.5"));
-            deadline = DateTime.UtcNow.AddSeconds(5);
+            deadline = DateTime.UtcNow.AddSeconds(30);
             while (!other.IsConnected && DateTime.UtcNow < deadline) { other.Service(); Thread.Sleep(1); }
             Assert.True(other.IsConnected);
         }

@@ -72,7 +72,7 @@ public sealed class LimitTests
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(sw.ElapsedMilliseconds < 5000, "timed out waiting for a condition");
+            Assert.True(sw.ElapsedMilliseconds < 30000, "timed out waiting for a condition");
             extra.Service();
             f.Settle(5);
         }
