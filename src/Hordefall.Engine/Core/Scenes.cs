@@ -43,6 +43,12 @@ public static class Scenes
     /// <summary>Just before the old scene's objects are destroyed.</summary>
     public static event Action<Scene>? Unloading;
 
+    /// <summary>After the old scene's objects were destroyed and before the new scene's objects wake (class-wide level values start afresh here).</summary>
+    public static event Action<Scene>? Unloaded;
+
+    /// <summary>After <see cref="ResetAll"/> (tests: every class-wide value starts afresh).</summary>
+    public static event Action? WasReset;
+
     public static void Register(string name, Action<Scene> build) => Builders[name] = scene => Once(build, scene);
 
     // Lazy, so the builder runs only once the scene it fills is the build target.
@@ -164,6 +170,8 @@ public static class Scenes
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
         var retired = old.Unload(o => o.SurvivesSceneLoad);
         foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o); }
+        try { Unloaded?.Invoke(old); }
+        catch (Exception e) { Log.Error($"Scene unloaded handler failed: {e.Message}"); }
         active = scene;
         scene.Activate();
         Scene.HandOver(retired, scene);
@@ -180,5 +188,6 @@ public static class Scenes
         active.Unload(_ => false);
         active = new Scene("untitled");
         active.Activate();
+        WasReset?.Invoke();
     }
 }

@@ -11,7 +11,8 @@ namespace Hordefall.Engine.Hosting;
 public static class CommandLine
 {
     /// <summary>An option the game registered.</summary>
-    public sealed record GameOption(string Name, string? ValueName, string Help, Func<string, string?>? Validate, Func<HostOptions, string?>? Check);
+    public sealed record GameOption(string Name, string? ValueName, string Help, Func<string, string?>? Validate, Func<HostOptions, string?>? Check,
+        Func<HostOptions, string?>? Verify = null);
 
     static readonly List<GameOption> gameOptions = new();
 
@@ -36,15 +37,17 @@ public static class CommandLine
     /// <summary>
     /// Registers a game option ("--name" with an optional value). <paramref name="validate"/> answers an
     /// error for a value it rejects; <paramref name="check"/> answers a warning about the parsed options
-    /// as a whole (for example an option that needs another). Registering a name again replaces it.
+    /// as a whole (for example an option that needs another); <paramref name="verify"/> answers an error
+    /// about the value once the whole run is known (the scene, a replay's header applied, the game's
+    /// content registered), which ends the run with status 2. Registering a name again replaces it.
     /// </summary>
     public static void AddOption(string name, string? valueName, string help,
-        Func<string, string?>? validate = null, Func<HostOptions, string?>? check = null)
+        Func<string, string?>? validate = null, Func<HostOptions, string?>? check = null, Func<HostOptions, string?>? verify = null)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException($"Option name \"{name}\" must start with \"--\".", nameof(name));
         gameOptions.RemoveAll(o => o.Name == name);
-        gameOptions.Add(new GameOption(name, valueName, help, validate, check));
+        gameOptions.Add(new GameOption(name, valueName, help, validate, check, verify));
     }
 
     /// <summary>The options the game registered.</summary>

@@ -51,6 +51,7 @@ public sealed class GameLauncher
 
         var host = CreateHost(options);
         bool started = false;
+        var fromHeader = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             RegisterGame?.Invoke(host);
@@ -62,11 +63,18 @@ public sealed class GameLauncher
                         isHeader: n => CommandLine.GameOptions.Any(g => g.Name == "--" + n && g.ValueName != null));
                 }
                 catch (ReplayFormatException e) { Err.WriteLine(e.Message); return 2; }
-                if (ApplyHeaders(options, options.Replay) is string headerProblem) { Err.WriteLine(headerProblem); return 2; }
+                if (ApplyHeaders(options, options.Replay, fromHeader) is string headerProblem) { Err.WriteLine(headerProblem); return 2; }
             }
             if (options.Scene != null && !Scenes.Exists(options.Scene))
             {
                 Err.WriteLine($"unknown scene \"{options.Scene}\"; the scenes are: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}");
+                return 2;
+            }
+            foreach (var option in CommandLine.GameOptions)
+            {
+                if (option.Verify?.Invoke(options) is not string bad) continue;
+                string key = option.Name[2..];
+                Err.WriteLine(fromHeader.Contains(key) ? $"replay {options.Replay!.File}: header \"{key}\": {bad}" : bad);
                 return 2;
             }
             if (CheckOutputs(options) is string shotProblem) { Err.WriteLine(shotProblem); return 1; }
@@ -106,7 +114,7 @@ public sealed class GameLauncher
     }
 
     /// <summary>The replay's header fills what the command line left open: seed, scene, the game's options, --touch.</summary>
-    static string? ApplyHeaders(HostOptions o, ReplayScript replay)
+    static string? ApplyHeaders(HostOptions o, ReplayScript replay, HashSet<string> fromHeader)
     {
         var h = replay.Headers;
         if (!o.SeedGiven && h.TryGetValue("seed", out var seed))
@@ -121,6 +129,7 @@ public sealed class GameLauncher
             if (o.Extra.ContainsKey(key) || !h.TryGetValue(key, out var value)) continue;
             if (option.Validate?.Invoke(value) is string bad) return $"replay {replay.File}: header \"{key}\": {bad}";
             o.Extra[key] = value;
+            fromHeader.Add(key);
         }
         if (h.TryGetValue("options", out var flags) && flags.Split(' ').Contains("--touch")) o.Touch = true;
         return null;

@@ -97,15 +97,51 @@ public static class Input
 
     // --- keys ---
 
-    public static bool GetKey(Key key) => Valid(key) && current.Keys[(int)key];
-    public static bool GetKeyDown(Key key) => Valid(key) && current.Keys[(int)key] && !previous.Keys[(int)key];
-    public static bool GetKeyUp(Key key) => Valid(key) && !current.Keys[(int)key] && previous.Keys[(int)key];
+    // While a text field owns the keyboard, keys answer "not pressed" to everything but the field:
+    // from the frame it takes the keyboard up to and including the frame it gives it back (the key
+    // that ends an edit, Enter or Escape, belongs to the field, not to whatever else reads it).
+    static object? keyboardOwner;
+    static bool keysSwallowed;
+    static string typedThisFrame = "";
+
+    /// <summary>True while some control (a focused text field) takes every key this frame.</summary>
+    public static bool KeyboardCaptured => keysSwallowed;
+
+    /// <summary>The control that owns the keyboard, or null.</summary>
+    public static object? KeyboardOwner => keyboardOwner;
+
+    /// <summary>Gives the keyboard to one control: from now on keys answer only through the raw queries.</summary>
+    public static void CaptureKeyboard(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        keyboardOwner = owner;
+        keysSwallowed = true;
+    }
+
+    /// <summary>Gives the keyboard back (only its owner can); keys stay swallowed to the end of this frame.</summary>
+    public static void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(keyboardOwner, owner)) keyboardOwner = null;
+    }
+
+    /// <summary>The characters typed this frame, as the keyboard layout produced them ("" when none).</summary>
+    public static string InputString => typedThisFrame;
+
+    public static bool GetKey(Key key) => !keysSwallowed && GetKeyRaw(key);
+    public static bool GetKeyDown(Key key) => !keysSwallowed && GetKeyDownRaw(key);
+    public static bool GetKeyUp(Key key) => !keysSwallowed && Valid(key) && !current.Keys[(int)key] && previous.Keys[(int)key];
+
+    /// <summary>The key's state whoever owns the keyboard (for the owner itself).</summary>
+    public static bool GetKeyRaw(Key key) => Valid(key) && current.Keys[(int)key];
+
+    /// <summary>Went down this frame, whoever owns the keyboard (for the owner itself).</summary>
+    public static bool GetKeyDownRaw(Key key) => Valid(key) && current.Keys[(int)key] && !previous.Keys[(int)key];
 
     public static bool AnyKey
     {
         get
         {
-            for (int i = 1; i < (int)Key.Count; i++) if (current.Keys[i]) return true;
+            for (int i = 1; i < (int)Key.Count && !keysSwallowed; i++) if (current.Keys[i]) return true;
             for (int i = 0; i < InputFrame.MouseButtons; i++) if (current.Mouse[i]) return true;
             return false;
         }
@@ -115,7 +151,7 @@ public static class Input
     {
         get
         {
-            for (int i = 1; i < (int)Key.Count; i++) if (current.Keys[i] && !previous.Keys[i]) return true;
+            for (int i = 1; i < (int)Key.Count && !keysSwallowed; i++) if (current.Keys[i] && !previous.Keys[i]) return true;
             for (int i = 0; i < InputFrame.MouseButtons; i++) if (current.Mouse[i] && !previous.Mouse[i]) return true;
             return false;
         }
@@ -189,9 +225,11 @@ public static class Input
         (previous, current) = (current, previous);
         from.Sample(current);
         SampleCount++;
+        typedThisFrame = current.Chars.Length == 0 ? "" : current.Chars.ToString();
+        keysSwallowed = keyboardOwner != null;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         for (int i = 0; i < virtualList.Length; i++)
-            virtualList[i].Update(current, dt, MouseSensitivity, WheelSensitivity, StickLookScale);
+            virtualList[i].Update(current, dt, MouseSensitivity, WheelSensitivity, StickLookScale, keysSwallowed);
         for (int i = 0; i < current.Forced.Count; i++)
         {
             var (name, value) = current.Forced[i];
@@ -266,6 +304,10 @@ public static class Input
         Simulate.Reset();
         PointerCapture.Reset();
         source = null;
+        keyboardOwner = null;
+        keysSwallowed = false;
+        typedThisFrame = "";
+        Clipboard.Reset();
         cursorLocked = false;
         cursorVisible = true;
         TouchMode = false;

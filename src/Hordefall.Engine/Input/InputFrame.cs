@@ -32,9 +32,13 @@ internal sealed class InputFrame
     /// <summary>Virtual axes and buttons held at a value whatever their bindings say (replays).</summary>
     public readonly List<(string Name, float Value)> Forced = new();
 
+    /// <summary>The characters typed since the last sample, as the keyboard layout produced them.</summary>
+    public readonly System.Text.StringBuilder Chars = new();
+
     public void Clear()
     {
         Forced.Clear();
+        Chars.Clear();
         Array.Clear(Keys);
         Array.Clear(Mouse);
         MousePosition = default;
@@ -63,6 +67,8 @@ internal sealed class InputFrame
         ExplicitTouches.AddRange(o.ExplicitTouches);
         Forced.Clear();
         Forced.AddRange(o.Forced);
+        Chars.Clear();
+        Chars.Append(o.Chars);
     }
 }
 

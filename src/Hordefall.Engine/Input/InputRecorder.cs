@@ -72,6 +72,7 @@ public sealed class InputRecorder : IDisposable
             Line(frame, "mouse").Num(mousePosition.X).Text(" ").Num(Screen.Height - mousePosition.Y).End();
         }
         if (f.Wheel != 0) Line(frame, "wheel").Num(f.Wheel).End();
+        if (f.Chars.Length > 0) Line(frame, "text").Text(ReplayScript.QuoteText(f.Chars.ToString())).End();
         CaptureTouches(frame, f);
         for (int i = 0; i < v.Length; i++)
         {

@@ -31,6 +31,10 @@ internal sealed class RaylibInputSource : IInputSource
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
             if (KeyOf.TryGetValue(pressed, out var key)) frame.Keys[(int)key] = true;
         frame.Forced.Clear();
+        // Typed characters come from the window's character queue, so the layout decides what a key types.
+        frame.Chars.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0xFFFF) frame.Chars.Append((char)c);
         for (int b = 0; b < InputFrame.MouseButtons; b++)
             frame.Mouse[b] = Raylib.IsMouseButtonDown((MouseButton)b);
 

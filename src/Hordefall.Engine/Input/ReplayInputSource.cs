@@ -21,6 +21,7 @@ public sealed class ReplayInputSource : IInputSource
     Vector2 mousePosition;   // bottom-left origin, like the rest of the input
     Vector2 pendingDelta;
     float pendingWheel;
+    readonly System.Text.StringBuilder typed = new();
     bool mouseStarted;
 
     public ReplayInputSource(ReplayScript script) => this.script = script;
@@ -64,6 +65,9 @@ public sealed class ReplayInputSource : IInputSource
         frame.Contacts.Clear();
         frame.Contacts.AddRange(contacts);
         frame.ExplicitTouches.Clear();
+        frame.Chars.Clear();
+        frame.Chars.Append(typed);
+        typed.Clear();
         frame.Forced.Clear();
         foreach (var (name, value) in forced) frame.Forced.Add((name, value));
     }
@@ -86,6 +90,7 @@ public sealed class ReplayInputSource : IInputSource
                 else Log.Error($"Replay {script.File} line {e.Line}: no active UI element named \"{e.Name}\" in scene \"{Scenes.Active.Name}\".");
                 break;
             case ReplayAction.Wheel: pendingWheel += e.X; break;
+            case ReplayAction.Text: typed.Append(e.Name); break;
             case ReplayAction.Touch:
                 {
                     var p = FromTopLeft(e.X, e.Y);

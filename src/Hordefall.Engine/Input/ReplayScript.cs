@@ -26,6 +26,8 @@ public enum ReplayAction
     Touch,
     /// <summary>A finger lifts.</summary>
     Lift,
+    /// <summary>Characters typed this frame (into the focused text field).</summary>
+    Text,
     /// <summary>The frame time from this frame on, in real seconds (recorded by windowed sessions).</summary>
     FrameTime,
     Quit,
@@ -48,7 +50,8 @@ public sealed class ReplayFormatException(string file, int line, string message)
 /// hand. Lines are "# comment", header lines ("seed N", "scene NAME", "version V", "options ...",
 /// and "NAME VALUE" for an option the game registered), and "FRAME ACTION ..." lines:
 /// down/up NAME (a virtual button, "key:NAME" or "mouse:left|right|middle"), axis NAME VALUE,
-/// mouse X Y, click X Y, tap NAME, wheel N, touch ID X Y, lift ID, dt SECONDS, quit.
+/// mouse X Y, click X Y, tap NAME, wheel N, touch ID X Y, lift ID, dt SECONDS, text STRING, quit.
+/// A text STRING is the rest of the line; in double quotes it keeps spaces at its ends, with \" and \\ inside.
 /// Frames are the host's frame numbers (the first frame is 1; lines at frame 0 act in the first).
 /// </summary>
 public sealed class ReplayScript
@@ -151,6 +154,17 @@ public sealed class ReplayScript
                 if (rest.Length == 0) throw Bad(n, "\"tap\" needs a UI object name");
                 events.Add(new ReplayEvent(frame, ReplayAction.Tap, n, Name: rest));
                 break;
+            case "text":
+                {
+                    // The raw rest of the line: one space after the action separates, the rest is typed.
+                    int at = line.IndexOf(action, parts[0].Length, StringComparison.Ordinal) + action.Length;
+                    string raw = line[at..].TrimStart(' ');
+                    string typed = Unquote(raw, n);
+                    if (typed.Length == 0) throw Bad(n, "\"text\" needs the characters to type");
+                    if (typed.Any(c => c < ' ' || c == (char)127)) throw Bad(n, "\"text\" types printable characters only");
+                    events.Add(new ReplayEvent(frame, ReplayAction.Text, n, Name: typed));
+                    break;
+                }
             case "wheel":
                 Expect(parts, 3, n, "\"wheel\" needs a number of notches");
                 events.Add(new ReplayEvent(frame, ReplayAction.Wheel, n, X: Number(parts[2], n)));
@@ -180,13 +194,17 @@ public sealed class ReplayScript
         }
     }
 
+    static readonly Dictionary<string, Key> KeyNames =
+        Enum.GetNames<Key>().ToDictionary(k => k, Enum.Parse<Key>, StringComparer.OrdinalIgnoreCase);
+
     ReplayEvent Button(int frame, bool down, string name, int n, Func<string, bool> isVirtual)
     {
         if (name.StartsWith("key:", StringComparison.Ordinal))
         {
             var keyName = name[4..];
-            if (!Enum.TryParse<Key>(keyName, ignoreCase: true, out var key) || key <= Key.None || key >= Key.Count || int.TryParse(keyName, out _))
-                throw Bad(n, $"\"{keyName}\" is not a key");
+            // One key by its own name: the enum parser would also take "W,A" (a bit-or of two keys) or a number.
+            if (!KeyNames.TryGetValue(keyName, out var key) || key <= Key.None || key >= Key.Count)
+                throw Bad(n, $"\"{keyName}\" is not a key (one key name, such as key:W)");
             return new ReplayEvent(frame, down ? ReplayAction.KeyDown : ReplayAction.KeyUp, n, Name: name, Key: key);
         }
         if (name.StartsWith("mouse:", StringComparison.Ordinal))
@@ -197,6 +215,32 @@ public sealed class ReplayScript
         }
         if (!isVirtual(name)) throw Bad(n, $"\"{name}\" is not a virtual button, \"key:NAME\" or \"mouse:BUTTON\"");
         return new ReplayEvent(frame, down ? ReplayAction.ButtonDown : ReplayAction.ButtonUp, n, Name: name);
+    }
+
+    string Unquote(string raw, int n)
+    {
+        if (raw.Length == 0 || raw[0] != '"') return raw;
+        if (raw.Length < 2 || raw[^1] != '"') throw Bad(n, "a quoted \"text\" needs its closing quote");
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i < raw.Length - 1; i++)
+        {
+            char c = raw[i];
+            if (c == '\\')
+            {
+                if (i + 1 >= raw.Length - 1 || raw[i + 1] is not ('"' or '\\')) throw Bad(n, "in a quoted \"text\" a backslash comes before \" or \\ only");
+                sb.Append(raw[++i]);
+            }
+            else if (c == '"') throw Bad(n, "a quote inside a quoted \"text\" is written \\\"");
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>How a replay line writes typed characters: as they are, or quoted when spaces at the ends or a leading quote need it.</summary>
+    public static string QuoteText(string typed)
+    {
+        if (typed.Length > 0 && typed[0] != '"' && typed[0] != ' ' && typed[^1] != ' ') return typed;
+        return "\"" + typed.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
     }
 
     void Expect(string[] parts, int count, int n, string message)

@@ -18,6 +18,7 @@ public sealed class SimulatedInput : IInputSource
     readonly bool[] padButtons = new bool[(int)PadButton.Count];
     readonly List<(int Id, Vector2 Position)> contacts = new();
     readonly List<Touch> explicitTouches = new();
+    readonly System.Text.StringBuilder typed = new();
     Vector2 mousePosition;
     Vector2 pendingDelta;
     float pendingWheel;
@@ -45,6 +46,9 @@ public sealed class SimulatedInput : IInputSource
 
     public void Press(Key key) => SetKey(key, true);
     public void Release(Key key) => SetKey(key, false);
+    /// <summary>Types characters before the next frame, as the keyboard layout would deliver them (no key goes down).</summary>
+    public void Type(string text) => typed.Append(text);
+
     public bool IsKeySet(Key key) => key > Key.None && key < Key.Count && keys[(int)key];
 
     /// <summary>Mouse button 0 left, 1 right, 2 middle.</summary>
@@ -120,6 +124,7 @@ public sealed class SimulatedInput : IInputSource
         Array.Clear(padButtons);
         contacts.Clear();
         explicitTouches.Clear();
+        typed.Clear();
         pendingDelta = default;
         pendingWheel = 0;
     }
@@ -141,6 +146,9 @@ public sealed class SimulatedInput : IInputSource
         Array.Clear(keysPressed);
         Array.Clear(mousePressed);
         frame.Forced.Clear();
+        frame.Chars.Clear();
+        frame.Chars.Append(typed);
+        typed.Clear();
         frame.MousePosition = mousePosition;
         frame.MouseDelta = pendingDelta;
         frame.Wheel = pendingWheel;

@@ -59,15 +59,17 @@ internal sealed class VirtualInput
         Held = WasHeld = false;
     }
 
-    public void Update(InputFrame f, float dt, float mouseScale, float wheelScale, float stickLookScale)
+    public void Update(InputFrame f, float dt, float mouseScale, float wheelScale, float stickLookScale, bool keysSwallowed = false)
     {
         WasHeld = Held;
         float keyRaw = 0;
         bool anyDown = false;
+        // While a text field owns the keyboard the keys type; they press no game button.
+        bool keys = !keysSwallowed;
         if (IsKeyAxis)
         {
-            if (AnyKey(f, PositiveKeys)) keyRaw += 1f;
-            if (AnyKey(f, NegativeKeys)) keyRaw -= 1f;
+            if (keys && AnyKey(f, PositiveKeys)) keyRaw += 1f;
+            if (keys && AnyKey(f, NegativeKeys)) keyRaw -= 1f;
             if (keyRaw != 0)
             {
                 if (MathF.Sign(eased) == -MathF.Sign(keyRaw)) eased = 0;   // reversing snaps through zero
@@ -77,7 +79,7 @@ internal sealed class VirtualInput
         }
         else
         {
-            anyDown = AnyKey(f, PositiveKeys);
+            anyDown = keys && AnyKey(f, PositiveKeys);
             for (int i = 0; i < MouseButtons.Length && !anyDown; i++) anyDown = f.Mouse[MouseButtons[i]];
             if (f.PadPresent)
                 for (int i = 0; i < PadButtons.Length && !anyDown; i++) anyDown = f.PadButtons[(int)PadButtons[i]];

@@ -1,6 +1,4 @@
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
-using System.Text;
 
 namespace Hordefall.Engine.Serialization;
 
@@ -12,8 +10,9 @@ namespace Hordefall.Engine.Serialization;
 /// The stream is outside input (stored text, a text another room member sent), so nothing is
 /// allocated from what it claims: a stream longer than <see cref="MaxBytes"/> is refused unread, and
 /// an array that claims more elements than the stream's bytes can hold is refused before any element
-/// is gathered. Only the decoder's own errors count as an unreadable stream; anything else (running
-/// out of memory, a fault of ours) is not hidden behind "unreadable".
+/// is gathered. Any exception the decoder or its byte reader raises while reading (an invalid record,
+/// a cut stream, a negative string length, bad UTF-8, ...) makes the stream unreadable; only running out
+/// of memory is let through.
 /// </summary>
 public static class NrbfRecordReader
 {
@@ -39,17 +38,15 @@ public static class NrbfRecordReader
             result = ReadClass(root, expected, libraryName, 0, bytes.Length, out error);
             return result != null;
         }
-        catch (Exception e) when (IsDecoderError(e))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reads lazily through a byte reader, so a malformed stream can surface as almost
+            // any exception type (IOException for a negative string length, ArgumentException, ...).
             error = $"{e.GetType().Name}: {e.Message}";
             result = null;
             return false;
         }
     }
-
-    /// <summary>The ways the decoder reports malformed input (invalid data, unsupported records, bad UTF-8, a cut stream).</summary>
-    static bool IsDecoderError(Exception e) =>
-        e is SerializationException or NotSupportedException or DecoderFallbackException or EndOfStreamException;
 
     static NrbfObject? ReadClass(SerializationRecord? record, NrbfClass expected, string library, int depth, int streamBytes, out string? error)
     {

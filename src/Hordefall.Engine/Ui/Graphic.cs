@@ -44,6 +44,12 @@ public sealed class Text : Graphic
     /// <summary>Draw with the fixed-width face (columns of padded text line up).</summary>
     public bool Monospace { get; set; }
 
+    /// <summary>The text field whose caret this text shows, if any.</summary>
+    internal TextField? caretOf;
+
+    /// <summary>The colour while the text is a field's placeholder (null: its own colour).</summary>
+    internal Color? placeholderColor;
+
     // Line breaking cache (filled by the drawing code when the text, size or width changes).
     internal string? cachedContent;
     internal float cachedPixelSize, cachedWidth;

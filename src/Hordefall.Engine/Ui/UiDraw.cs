@@ -294,8 +294,9 @@ internal static class UiDraw
 
     static void DrawText(Text txt, RectTransform rt)
     {
+        if (txt.caretOf is { CaretVisible: true } field) DrawCaret(txt, rt, field);
         if (string.IsNullOrEmpty(txt.Content)) return;
-        var col = ToRaylib(txt.DrawColor, rt.alpha);
+        var col = ToRaylib(txt.placeholderColor ?? txt.DrawColor, rt.alpha);
         if (col.A == 0) return;
         float size = txt.FontSize * rt.ScreenScale.Y;
         if (size < 1f) return;
@@ -312,6 +313,24 @@ internal static class UiDraw
             txt.cachedMono = txt.Monospace;
         }
         DrawLines(txt.cachedLines, txt.cachedWidths, font, size, spacing, new Rectangle(r.X, ScreenH - r.YMax, r.Width, r.Height), txt.Alignment, col);
+    }
+
+    /// <summary>A thin bar at the field's caret, on the text's one line (left, centred or right aligned).</summary>
+    static void DrawCaret(Text txt, RectTransform rt, TextField field)
+    {
+        float size = txt.FontSize * rt.ScreenScale.Y;
+        if (size < 1f) return;
+        var r = rt.ScreenRect;
+        var font = FontFor(txt.Monospace, out float sp);
+        string content = txt.Content;
+        int at = Math.Clamp(field.CaretPosition, 0, content.Length);
+        float whole = Measure(font, content, size, size * sp);
+        float before = Measure(font, content[..at], size, size * sp);
+        int h = (int)txt.Alignment % 3;
+        float x = h switch { 0 => r.X, 1 => r.X + (r.Width - whole) * 0.5f, _ => r.XMax - whole } + before;
+        float height = size * 1.05f;
+        var bar = new Rect(MathF.Round(x), r.Center.Y - height * 0.5f, MathF.Max(2f, size * 0.08f), height);
+        Raylib.DrawRectangleRec(TopLeft(bar), ToRaylib(txt.DrawColor, rt.alpha));
     }
 
     static void DrawLines(List<string> lines, List<float> widths, Font font, float size, float spacing, Rectangle box, TextAnchor align, RColor col)

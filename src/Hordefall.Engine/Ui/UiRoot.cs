@@ -88,6 +88,7 @@ public static class UiRoot
         pointers.Clear();
         pressedMarks.Clear();
         IsPointerOverUi = false;
+        TextField.ResetFocus();
         Gui.Reset();
     }
 
@@ -276,6 +277,7 @@ public static class UiRoot
         pressedMarks.Clear();
 
         for (int i = 0; i < pointers.Count; i++) Route(pointers[i]);
+        TextField.ProcessFocused(dt);
 
         // Hover follows the main pointer; a finger hovers only while it touches.
         Selectable? hover = null;
@@ -321,6 +323,7 @@ public static class UiRoot
         if (p.Down)
         {
             Release(p, click: false);
+            TextField.PointerDownAt(target);
             p.PressPosition = p.Last = p.Position;
             p.DragList = ScrollListOf(hit);
             p.Dragging = false;

@@ -77,7 +77,7 @@ public partial class AttackHandler : Component
     public PlayerMovement? pm;
 
     /// <summary>Set by the undead perk while it lasts.</summary>
-    public static bool undead;
+    public static bool undead { get => LevelState.Combat.undead; set => LevelState.Combat.undead = value; }
 
     /// <summary>Raised on this client whenever a character's health or armour changed (after the clamp).</summary>
     public static event Action<AttackHandler>? HealthChanged;

@@ -1,5 +1,6 @@
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Combat;
 
@@ -11,10 +12,10 @@ namespace Hordefall.Game.Combat;
 public sealed class BleedBehavior : Component
 {
     /// <summary>Current blood strength; raised by hits, fades by itself.</summary>
-    public static float BloodAmount;
+    public static float BloodAmount { get => LevelState.Combat.BloodAmount; set => LevelState.Combat.BloodAmount = value; }
 
     /// <summary>Lowest strength shown, from the missing health.</summary>
-    public static float minBloodAmount;
+    public static float minBloodAmount { get => LevelState.Combat.minBloodAmount; set => LevelState.Combat.minBloodAmount = value; }
 
     public float TestingBloodAmount = 0.5f;
     public float EdgeSharpness = 1f;

@@ -119,6 +119,14 @@ public class FirethrowerShooting : Component, IAmmoReadout
     protected override void Update()
     {
         if (GunShootingBase.forbidShoot) return;
+        if (!isReloading && IsLocalHuman && currentAmmo < ammoInCartidge && cartridges > 0 && zInput!.GetButtonDown(GunShootingBase.ReloadButton))
+        {
+            // R changes a tank that is not full (the fuel left in it goes with it).
+            Flame(false);
+            StartRoutine(Reloading());
+            SendReloading();
+            return;
+        }
         var nozzle = raycasterBullets ?? Transform;
         if (aimTarget != null && (aimTarget.Position - nozzle.Position).LengthSquared() > 1e-6f) nozzle.LookAt(aimTarget.Position);
         if (zInput == null || !zInput.GetButton("Fire1") || isReloading)
@@ -133,6 +141,11 @@ public class FirethrowerShooting : Component, IAmmoReadout
         }
         Flame(false);
         StartRoutine(Reloading());
+        SendReloading();
+    }
+
+    void SendReloading()
+    {
         if (view != null && view.IsMine && Network.InRoom && !Network.OfflineMode)
             view.RPC("RPC_Reloading", RpcTarget.Others, cartridges);
     }

@@ -9,6 +9,7 @@ using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Combat;
 
@@ -20,16 +21,16 @@ namespace Hordefall.Game.Combat;
 public partial class GunShootingBase : Component, IAmmoReadout
 {
     /// <summary>This client's shooting switch: while true no gun fires and the flamethrower does not burn.</summary>
-    public static bool forbidShoot;
+    public static bool forbidShoot { get => LevelState.Combat.forbidShoot; set => LevelState.Combat.forbidShoot = value; }
 
     /// <summary>Ammunition pickups not yet applied, per slot.</summary>
-    public static readonly int[] ammoPicked = new int[3];
+    public static int[] ammoPicked => LevelState.Combat.ammoPicked;
 
     /// <summary>1 when the gun that last computed it had no round left at all, else 0.</summary>
-    public static float lutPossibility;
+    public static float lutPossibility { get => LevelState.Combat.lutPossibility; set => LevelState.Combat.lutPossibility = value; }
 
     /// <summary>Real time since start at the last gun set-up or ammunition drop.</summary>
-    public static float lastLutTime;
+    public static float lastLutTime { get => LevelState.Combat.lastLutTime; set => LevelState.Combat.lastLutTime = value; }
 
     public const float MaxShotDistance = 300f;
     public const float ReloadShotDelay = 0.3f;
@@ -121,7 +122,8 @@ public partial class GunShootingBase : Component, IAmmoReadout
         animatorObj = root.GetComponentInChildren<Animator>(includeInactive: true);
         grip = root.GetComponentInChildren<WeaponGrip>(includeInactive: true);
 
-        forbidShoot = false;
+        // This client's switch: a remote player's gun setting up must not open it.
+        if (IsLocalHuman) forbidShoot = false;
         lastLutTime = Clock.RealtimeSinceStartup;
         SetAnimBool(isShootAnim, false);
 
@@ -182,7 +184,8 @@ public partial class GunShootingBase : Component, IAmmoReadout
 
     protected override void OnDestroy()
     {
-        Array.Clear(ammoPicked);
+        // The pending pickups are this client's: only the local human's gun going clears them.
+        if (IsLocalHuman) Array.Clear(ammoPicked);
         apThread?.Stop();
         apThread = null;
     }
@@ -204,6 +207,22 @@ public partial class GunShootingBase : Component, IAmmoReadout
     public void MSG_RefreshHUD()
     {
         if (IsLocalHuman && hud != null) hud.i_currentCartridges = cartridges;
+    }
+
+    /// <summary>Name of the button that reloads a clip that is not full (R at the desk).</summary>
+    public const string ReloadButton = "Reload";
+
+    /// <summary>
+    /// The local human pressed the reload button while the guns may work. Each gun kind decides whether
+    /// its clip and spare clips allow a reload.
+    /// </summary>
+    protected bool ReloadPressed() => IsLocalHuman && !forbidShoot && zInput!.GetButtonDown(ReloadButton);
+
+    /// <summary>Tells the other members' copies of this character that its gun reloads (the owner only).</summary>
+    protected void SendReloading()
+    {
+        if (view != null && view.IsMine && Network.InRoom && !Network.OfflineMode)
+            view.RPC("RPC_Reloading", RpcTarget.Others, cartridges);
     }
 
     /// <summary>The HUD follows the clip and the spare clips (the local human's only).</summary>

@@ -5,6 +5,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
 using static Hordefall.Game.Combat.MaterialType;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Combat;
 
@@ -33,7 +34,7 @@ public class ImpactHandler : Component
     public const string TracerTemplate = "Tracer", DecalTemplate = "BulletHole";
 
     /// <summary>Fire bullets are on (the perk).</summary>
-    public static bool fireBullets;
+    public static bool fireBullets { get => LevelState.Combat.impactFireBullets; set => LevelState.Combat.impactFireBullets = value; }
 
     /// <summary>Per surface kind; entry 7 is the default effect.</summary>
     public List<ImpactInfo> effects = new();
@@ -53,17 +54,8 @@ public class ImpactHandler : Component
     SceneObject? shooterRoot;
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
-    // The lure belongs to the level: only the first handler made in a scene resets it.
-    static Scene? lureResetFor;
-
     protected override void Awake()
     {
-        if (lureResetFor != Scene)
-        {
-            lureResetFor = Scene;
-            ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
-            ZombiePlayMakerAction.lastShootTime = 0f;
-        }
         playerLayer = Layers.NameToLayer("Player");
         shooterRoot = Transform.Root.SceneObject;
         shooterInput = shooterRoot.GetComponentInChildren<ZPlayerInput>(includeInactive: true);

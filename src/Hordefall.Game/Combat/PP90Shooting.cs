@@ -36,6 +36,14 @@ public class PP90Shooting : GunShootingBase
         poofSfx?.Stop();
     }
 
+    protected override void Update()
+    {
+        // R changes a clip that is not full (the rounds left in it go with it).
+        if (isReloading || !ReloadPressed() || currentAmmo >= ammoInCartidge || cartridges <= 0) return;
+        StartRoutine(Reloading());
+        SendReloading();
+    }
+
     /// <summary>A remote reload of this character: empties the clip and refills it from the spare clips here.</summary>
     public void MSG_Reloading()
     {
@@ -87,8 +95,7 @@ public class PP90Shooting : GunShootingBase
         if (isReloading) return;
         StartRoutine(Reloading());
         // Only the character's owner speaks for it (a copy that runs dry reloads quietly).
-        if (view != null && view.IsMine && Network.InRoom && !Network.OfflineMode)
-            view.RPC("RPC_Reloading", RpcTarget.Others, cartridges);
+        SendReloading();
     }
 
     IEnumerator Reloading()

@@ -35,7 +35,39 @@ public abstract class SingleShotGun : GunShootingBase
 
     protected override void Update()
     {
-        if (!forbidShoot && zInput != null && zInput.GetButtonDown("Fire1") && !isBusy) StartRoutine(Shot());
+        if (isBusy) return;
+        if (ReloadPressed() && currentAmmo < ammoInCartidge && cartridges > 0)
+        {
+            // A clip that is not full changes for a fresh one; the rounds left in it go with it.
+            StartRoutine(Reload());
+            SendReloading();
+            return;
+        }
+        if (!forbidShoot && zInput != null && zInput.GetButtonDown("Fire1")) StartRoutine(Shot());
+    }
+
+    /// <summary>The owner's copy reloads on the other members: the same reload from this copy's spare clips.</summary>
+    public void MSG_Reloading()
+    {
+        Log.Info("MSG_Reloading");
+        if (!SceneObject.ActiveInHierarchy || isBusy || cartridges <= 0) return;
+        StartRoutine(Reload());
+    }
+
+    /// <summary>A reload from a spare clip: the clip is full at once, the gun busy for the reload time.</summary>
+    IEnumerator Reload()
+    {
+        isBusy = true;
+        SetAnimBool(isShootAnim, false);
+        PlayReload();
+        currentAmmo = ammoInCartidge;
+        cartridges -= 1;
+        SetReloadAnim(true);
+        yield return Wait.Seconds(reloadTime);
+        SetReloadAnim(false);
+        RefreshHudAmmo();
+        if (ReloadEndAllowsShooting && IsLocalHuman) forbidShoot = false;
+        isBusy = false;
     }
 
     IEnumerator Shot()
@@ -43,19 +75,14 @@ public abstract class SingleShotGun : GunShootingBase
         isBusy = true;
         if (currentAmmo <= 0)
         {
-            SetAnimBool(isShootAnim, false);
             if (cartridges > 0)
             {
-                PlayReload();
-                currentAmmo = ammoInCartidge;
-                cartridges -= 1;
-                SetReloadAnim(true);
-                yield return Wait.Seconds(reloadTime);
-                SetReloadAnim(false);
-                RefreshHudAmmo();
-                if (ReloadEndAllowsShooting && IsLocalHuman) forbidShoot = false;
+                yield return Reload();
+                isBusy = false;
+                yield break;
             }
-            else yield return Wait.Seconds(reloadTime);
+            SetAnimBool(isShootAnim, false);
+            yield return Wait.Seconds(reloadTime);
         }
         else
         {

@@ -18,6 +18,7 @@ public static class InputBindings
         new("Fire3") { PositiveKeys = [Key.G], PadButtons = [PadButton.North] },
         new("Melee") { PositiveKeys = [Key.F], PadButtons = [PadButton.East] },
         new("Weapon") { PositiveKeys = [Key.Q], MouseButtons = [2], PadButtons = [PadButton.West] },
+        new("Reload") { PositiveKeys = [Key.R], PadButtons = [PadButton.RightStickPress] },
         new("Perks") { PositiveKeys = [Key.E], PadButtons = [PadButton.Start, PadButton.RightShoulder] },
     ];
 

@@ -45,7 +45,11 @@ public static class GameReport
     }
 
     /// <summary>Adds the game's fields to the engine's session report.</summary>
-    public static void Install() => SessionReport.AddSection("game", Fill);
+    public static void Install()
+    {
+        SessionReport.AddSection("game", Fill);
+        LevelState.InstallReport();
+    }
 
     static void Fill(JsonObject report)
     {

@@ -2,6 +2,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Frontend;
 
@@ -35,7 +36,7 @@ public sealed class TextL : Component
     public int locIndex = 1;
 
     /// <summary>Overrides the system language in tests (null: ask the platform).</summary>
-    public static string? LanguageOverride;
+    public static string? LanguageOverride { get => LevelState.Session.LanguageOverride; set => LevelState.Session.LanguageOverride = value; }
 
     /// <summary>1 when the system language is Russian, else 0.</summary>
     public static int getLanguage() => (LanguageOverride ?? Platform.SystemLanguage) == "Russian" ? 1 : 0;

@@ -1,5 +1,6 @@
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Store;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Frontend;
 
@@ -7,10 +8,10 @@ namespace Hordefall.Game.Frontend;
 public partial class MainMenu
 {
     /// <summary>The menu scene's name, recorded when the menu wakes; the level exit loads it.</summary>
-    public static string sceneName = "mainmenu_mob";
+    public static string sceneName { get => LevelState.Session.sceneName; set => LevelState.Session.sceneName = value; }
 
     /// <summary>The hidden test mode: all sectors unlocked, free weapons.</summary>
-    public static bool godMode;
+    public static bool godMode { get => LevelState.Session.godMode; set => LevelState.Session.godMode = value; }
 
     /// <summary>Grenades carried into a level: always 2 on tutorial maps, else the stored stock (default 2).</summary>
     public static int GetGrenadeCount() => InTutorial() ? 2 : Prefs.GetInt("grenadesBought", 2);

@@ -110,6 +110,7 @@ public partial class MainMenu : Component
         ApplyResolution(resolGain);
         Log.Info("ResolGain (Menu): " + resolGain.ToString(CultureInfo.InvariantCulture));
         ApplyDesktopSettings();
+        ServerAddressField.LoadStored();
 
         rtShadows?.OnValueChanged.AddListener(SetRTShadows);
         showFPS?.OnValueChanged.AddListener(SetShowFPS);

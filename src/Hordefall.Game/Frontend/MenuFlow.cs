@@ -234,6 +234,7 @@ public sealed class MenuFlow : Component
         switch (s)
         {
             case Button b: b.Press(); break;
+            case TextField f: f.Focus(); break;
             case Toggle t:
                 if (!(t.IsOn && t.Group != null && !t.Group.AllowSwitchOff)) t.IsOn = !t.IsOn;
                 break;

@@ -3,6 +3,7 @@ using Corvel;
 using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Input;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Frontend;
 
@@ -15,14 +16,13 @@ public sealed class MusicPlayer : Component
     public int lastRnd;
 
     /// <summary>The music source of the latest music player (the logo's pulse reads it).</summary>
-    public static AudioSource? musicSource;
+    public static AudioSource? musicSource { get => LevelState.Scene.musicSource; set => LevelState.Scene.musicSource = value; }
 
     /// <summary>Set to fade the music out once (the level's finish).</summary>
-    public static bool stopTrigger;
+    public static bool stopTrigger { get => LevelState.Scene.stopTrigger; set => LevelState.Scene.stopTrigger = value; }
 
     protected override void Start()
     {
-        stopTrigger = false;
         var source = AddComponent<AudioSource>();
         musicSource = source;
         if (musics.Count > 0) source.Clip = musics[Rng.Range(0, musics.Count)];
@@ -116,14 +116,13 @@ public sealed class PauseMusic : Component
 /// <summary>Holds the headshot flag (no sound plays for it) and toggles the effects object with F8.</summary>
 public sealed class NoticeSounds : Component
 {
-    public static bool headshotTrigger;
+    public static bool headshotTrigger { get => LevelState.Scene.headshotTrigger; set => LevelState.Scene.headshotTrigger = value; }
     public AudioSource? audioNoticer;
     public AudioClip? headShotClip;
     public SceneObject? effects;
 
     protected override void Start()
     {
-        headshotTrigger = false;
         audioNoticer = GetComponent<AudioSource>();
         SoundManager.AdjustSound(audioNoticer);
     }

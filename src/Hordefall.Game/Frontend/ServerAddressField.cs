@@ -1,63 +1,69 @@
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Input;
 using Hordefall.Engine.Net;
+using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 
 namespace Hordefall.Game.Frontend;
 
 /// <summary>
 /// The online screen's server address: "host:port" of a dedicated room server, or empty for the one
-/// the game runs itself on this machine. Click it, type (letters, digits, '.', '-', ':'), Enter or a
-/// click elsewhere ends the edit; Backspace deletes. The address holds until the game quits.
+/// the game runs itself on this machine. It is a text field (click it or press Enter on it, type,
+/// Enter or a click elsewhere keeps it, Escape goes back to what it was); the address is kept in the
+/// store, so the next start connects to the same server.
 /// </summary>
 public sealed class ServerAddressField : Component
 {
     public const int MaxLength = 64;
     public const string EmptyCaption = "(this machine)";
 
-    public Text? text;
-    public Button? button;
-    public bool editing;
+    /// <summary>Store key of the address (string; "" for this machine).</summary>
+    public const string StoreKey = Hordefall.Game.Level.StoreKeys.ServerAddress;
 
-    protected override void Start()
-    {
-        button ??= GetComponent<Button>();
-        button?.OnClick.AddListener(() => editing = !editing);
-        Show();
-    }
+    public TextField? field;
 
-    protected override void Update()
+    /// <summary>Raised when an edit changed the address (the room list reconnects to the new server).</summary>
+    public event Action? AddressChanged;
+
+    /// <summary>The characters a host name, an IP address (v4 or v6 in brackets) and a port are made of.</summary>
+    public static bool Allowed(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or ':' or '[' or ']' or '_';
+
+    /// <summary>Takes the stored address unless one is set already (the command line's --server wins).</summary>
+    public static void LoadStored()
     {
-        if (!editing) return;
-        var value = NetSettings.ServerAddress ?? "";
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape)) editing = false;
-        else if (Input.GetKeyDown(Key.Backspace) && value.Length > 0) value = value[..^1];
-        else if (value.Length < MaxLength && Typed(shift) is char c) value += c;
-        if (value != NetSettings.ServerAddress)
+        if ((NetSettings.ServerAddress ?? "").Trim().Length > 0) return;
+        var stored = Prefs.GetString(StoreKey, "").Trim();
+        if (stored.Length > MaxLength || !stored.All(Allowed))
         {
-            if (Network.IsConnected && !Network.InRoom) Network.Disconnect();
-            NetSettings.ServerAddress = value;
+            Log.Warning($"The stored server address \"{stored}\" is not an address; using this machine");
+            return;
         }
-        Show();
+        NetSettings.ServerAddress = stored;
     }
 
-    static char? Typed(bool shift)
+    protected override void Awake()
     {
-        for (int d = 0; d <= 9; d++)
-            if (Input.GetKeyDown(Key.Alpha0 + d)) return (char)('0' + d);
-        for (int l = 0; l < 26; l++)
-            if (Input.GetKeyDown(Key.A + l)) return (char)('a' + l);
-        if (Input.GetKeyDown(Key.Period)) return '.';
-        if (Input.GetKeyDown(Key.Minus)) return '-';
-        if (Input.GetKeyDown(Key.Semicolon) && shift) return ':';
-        return null;
+        field ??= GetComponent<TextField>();
+        if (field == null) return;
+        field.MaxLength = MaxLength;
+        field.CharacterFilter = Allowed;
+        field.Placeholder = EmptyCaption;
+        field.Value = NetSettings.ServerAddress ?? "";
+        field.OnEndEdit.AddListener(Apply);
     }
 
-    void Show()
+    protected override void OnEnable()
     {
-        if (text == null) return;
-        var value = NetSettings.ServerAddress ?? "";
-        text.Content = (value.Length == 0 && !editing ? EmptyCaption : value) + (editing ? "_" : "");
+        if (field != null && !field.IsFocused) field.Value = NetSettings.ServerAddress ?? "";
+    }
+
+    void Apply(string text)
+    {
+        var address = text.Trim();
+        if (address == (NetSettings.ServerAddress ?? "").Trim()) return;
+        if (Network.IsConnected && !Network.InRoom) Network.Disconnect();
+        NetSettings.ServerAddress = address;
+        Prefs.SetString(StoreKey, address);
+        Log.Info(address.Length > 0 ? $"Server address: {address}" : "Server address cleared: rooms are hosted on this machine");
+        AddressChanged?.Invoke();
     }
 }

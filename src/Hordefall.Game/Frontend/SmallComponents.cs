@@ -6,6 +6,7 @@ using Hordefall.Engine.Input;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Screen = Hordefall.Engine.Input.Screen;
+using Hordefall.Game.Level;
 
 #pragma warning disable IDE1006 // the components keep their lower camel case names
 
@@ -185,7 +186,7 @@ public class DebugOnlyObject : Component
 /// <summary>A marker of a phone layout this desktop never has: it removes itself when it wakes.</summary>
 public sealed class iPhoneXActivator : Component
 {
-    public static bool? iphoneXTest;
+    public static bool? iphoneXTest { get => LevelState.Session.iphoneXTest; set => LevelState.Session.iphoneXTest = value; }
     public static readonly int topMarginInPixels = 60;
     public static bool deviceIsIphoneX => false;
     public bool test = true;
@@ -195,5 +196,19 @@ public sealed class iPhoneXActivator : Component
         iphoneXTest ??= test;
         test = iphoneXTest.Value;
         Destroy(SceneObject);
+    }
+}
+
+/// <summary>Shows its object's image only while a text field edits (the field's accent edge).</summary>
+public sealed class ShowWhileEditing : Component
+{
+    public TextField? field;
+    Image? image;
+
+    protected override void Start() => image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (image != null) image.Enabled = field != null && field.IsFocused;
     }
 }

@@ -102,9 +102,6 @@ public partial class HUDProcessing
         i_currentAmmo = 0;
         i_currentCartridges = 0;
         i_frags = 0;
-        i_frags_zombies = 0;
-        i_frags_players = 0;
-        Frontend.MusicPlayer.stopTrigger = false;
 
         // 7. Help on the first launch.
         if (inLevel && Prefs.GetInt("FirstTimeLaunch", 0) == 0)
@@ -113,9 +110,8 @@ public partial class HUDProcessing
             Prefs.SetInt("FirstTimeLaunch", 1);
         }
 
-        // 8. Pickups by kind; 9. statistics.
+        // 8. Pickups by kind; 9. the statistics start at zero with the level (LevelState).
         CollectPickups();
-        ResetStats();
 
         // 10. The look settings follow the window's controls.
         if (movement != null)
@@ -123,6 +119,7 @@ public partial class HUDProcessing
             sensX?.OnValueChanged.AddListener(movement.SensitivityXChanged);
             sensY?.OnValueChanged.AddListener(movement.SensitivityYChanged);
             invertY?.OnValueChanged.AddListener(movement.InvertYChanged);
+            autoFire?.OnValueChanged.AddListener(movement.AutoFireChanged);
         }
         refreshSettingsWindow();
 

@@ -6,6 +6,7 @@ using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Frontend;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Hud;
 
@@ -24,7 +25,7 @@ public partial class HUDProcessing
     /// Where the level's kill goal comes from (the zombie spawners' class-wide goal). Until a level
     /// sets one the goal is 0, which no level is won by: a level without spawners cannot be won at once.
     /// </summary>
-    public static Func<int>? GoalSource;
+    public static Func<int>? GoalSource { get => LevelState.Session.GoalSource; set => LevelState.Session.GoalSource = value; }
 
     /// <summary>The level's kill goal now.</summary>
     public static int ZombiesGoal => GoalSource?.Invoke() ?? 0;

@@ -5,6 +5,7 @@ using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Level;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Hud;
 
@@ -22,6 +23,8 @@ public partial class HUDProcessing
     public SceneObject? pauseMenu, finishMenu, failMenu, startMenu, helpMenu, settingsMenu;
     public Slider? sensX, sensY;
     public Toggle? invertY;
+    /// <summary>The automatic fire of the input in use (the aim pulls the trigger by itself).</summary>
+    public Toggle? autoFire;
 
     /// <summary>The touch controls and the gauges that can be moved out of them.</summary>
     public RectTransform? mobControlsContainer, mobGauges;
@@ -39,7 +42,7 @@ public partial class HUDProcessing
     public static event Action<bool>? PointerWantedChanged;
 
     /// <summary>A window of the local HUD is open, so the pointer must stay free and visible.</summary>
-    public static bool PointerWanted { get; private set; }
+    public static bool PointerWanted { get => LevelState.Hud.pointerWanted; private set => LevelState.Hud.pointerWanted = value; }
 
     /// <summary>Shows the level's objective and the expected zombies, holding the level until it is closed.</summary>
     public void ShowObjective()
@@ -131,7 +134,11 @@ public partial class HUDProcessing
         if (sensX != null) sensX.Value = Prefs.GetFloat("SensX", 2f);
         if (sensY != null) sensY.Value = Prefs.GetFloat("SensY", 2f);
         if (invertY != null) invertY.IsOn = Prefs.GetFloat("InvertY", -1f) > 0f;
+        // Shown, not set: the character reads the setting of its own input when it starts.
+        autoFire?.SetIsOnWithoutNotify(AutoFireSetting.Get(UsesTouch));
     }
+
+    bool UsesTouch => zInput != null ? zInput.isTouch : Input.TouchMode;
 
     public void setDefaultSettings()
     {
@@ -139,6 +146,7 @@ public partial class HUDProcessing
         Prefs.SetFloat("SensY", 2f);
         Prefs.SetFloat("InvertY", -1f);
         refreshSettingsWindow();
+        if (autoFire != null) autoFire.IsOn = UsesTouch;
     }
 
     /// <summary>Moves the gauges out of the touch controls and hides the controls.</summary>

@@ -19,15 +19,15 @@ public partial class HUDProcessing : Component
     // --- class-wide statistics (main thread only) ---
 
     /// <summary>Zombies killed in this level.</summary>
-    public static int i_frags_zombies;
+    public static int i_frags_zombies { get => LevelState.Hud.i_frags_zombies; set => LevelState.Hud.i_frags_zombies = value; }
 
     /// <summary>Player characters killed by a human shooter in this level.</summary>
-    public static int i_frags_players;
+    public static int i_frags_players { get => LevelState.Hud.i_frags_players; set => LevelState.Hud.i_frags_players = value; }
 
-    /// <summary>Kills of this level by kind; reset when a level's HUD starts.</summary>
-    public static readonly Dictionary<string, int> fragStat = NewStats();
+    /// <summary>Kills of this level by kind (they start at zero with the level).</summary>
+    public static Dictionary<string, int> fragStat => LevelState.Hud.fragStat;
 
-    static Dictionary<string, int> NewStats()
+    internal static Dictionary<string, int> NewStats()
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var k in StatKeys) d[k] = 0;
@@ -60,14 +60,6 @@ public partial class HUDProcessing : Component
         i_frags_zombies++;
         UpdateStat("frags");
         if (StatForWeapon(lastWeaponType) is string key) UpdateStat(key);
-    }
-
-    /// <summary>Zeros every statistic and both frag counters (a level's HUD does this when it starts).</summary>
-    public static void ResetStats()
-    {
-        foreach (var k in StatKeys) fragStat[k] = 0;
-        i_frags_zombies = 0;
-        i_frags_players = 0;
     }
 
     // --- per-HUD values, written by the local human player's components ---

@@ -197,9 +197,9 @@ public static partial class Constants
         }
         if (!TryDecode(text, def, out var record, out var error))
         {
-            Log.Warning($"Class load ERROR, name: {key}");
-            Log.Info($"Class \"{key}\" unreadable: {error}");
-            return LoadFromText(store ? text : "", key, def, 1, store, depth + 1);
+            // One line, with the reason; a received text gives the default in memory and says no more.
+            Log.Warning($"Class load ERROR, name: {key} ({error}); using the default record{(store ? " and storing it" : "")}");
+            return store ? LoadFromText(text, key, def, 1, store, depth + 1) : (T)def.Clone();
         }
         if (record!.ver() == def.ver()) return record;
         Log.Warning($"Class different version, name: {key} reloading...");

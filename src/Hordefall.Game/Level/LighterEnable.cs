@@ -6,7 +6,7 @@ namespace Hordefall.Game.Level;
 public sealed class LighterEnable : Hordefall.Engine.Core.Component
 {
     /// <summary>Set by the level manager when the map wakes: true on night maps.</summary>
-    public static bool isEnabled;
+    public static bool isEnabled { get => LevelState.Scene.lampsEnabled; set => LevelState.Scene.lampsEnabled = value; }
 
     Light? lamp;
 

@@ -39,6 +39,8 @@ public static class StoreKeys
     public const string SensX = "SensX";                        // float, 2
     public const string SensY = "SensY";                        // float, 2
     public const string InvertY = "InvertY";                    // float, -1
+    public const string AutoFire = "AutoFire";                  // int, 0 (the aim fires by itself with mouse and keyboard)
+    public const string AutoFireTouch = "AutoFireTouch";        // int, 1 (the same with the touch controls)
     public const string RTShadows = "RTShadows";                // int, 0
     public const string ShowFPS = "showFPS";                    // int, 0
     public const string MusicON = "musicON";                    // bool, true
@@ -46,6 +48,7 @@ public static class StoreKeys
     public const string GodMode = "godmode";                    // int, 0
     public const string AdsPassed = "adsPassed";                // int, 0
     public const string Loc = "Loc";                            // int, 0
+    public const string ServerAddress = "serverAddress";        // string, "" (the room server the game runs itself)
 
     // service library
     public const string CorvelLevels = "CORVEL_levels";                     // int, 0
@@ -82,6 +85,8 @@ public static class StoreKeys
         new(SensX, KeyType.Float, 2f),
         new(SensY, KeyType.Float, 2f),
         new(InvertY, KeyType.Float, -1f),
+        new(AutoFire, KeyType.Int, 0),
+        new(AutoFireTouch, KeyType.Int, 1),
         new(RTShadows, KeyType.Int, 0),
         new(ShowFPS, KeyType.Int, 0),
         new(MusicON, KeyType.Bool, true),
@@ -89,6 +94,7 @@ public static class StoreKeys
         new(GodMode, KeyType.Int, 0),
         new(AdsPassed, KeyType.Int, 0),
         new(Loc, KeyType.Int, 0),
+        new(ServerAddress, KeyType.String, ""),
         new(CorvelLevels, KeyType.Int, 0),
         new(FirstStartRetention, KeyType.Int, 0),
         new(InterstitialsCount, KeyType.Int, 0),

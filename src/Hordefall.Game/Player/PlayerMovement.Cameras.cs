@@ -37,6 +37,8 @@ public partial class PlayerMovement
     public Vector3 autoAimPoint;
     public Vector3 scrollZoom = Vector3.One;
     public bool primaryFire;
+    /// <summary>The automatic fire pulls the trigger when <see cref="primaryFire"/> is set (the stored setting of the input in use).</summary>
+    public bool autoFire;
     public bool sfxInProgress;
 
     Color vignetteBase = Color.Black;
@@ -70,6 +72,7 @@ public partial class PlayerMovement
         crosshair?.SceneObject.SetActive(false);
         lmAnticlip = lm ^ Layers.GetMask("Player") ^ Layers.GetMask("Water") ^ Layers.GetMask("Enemy");
         sideAimMask = lm ^ Layers.GetMask("Player");
+        autoFire = AutoFireSetting.Get(zInput.isTouch);
         ShowTouchControls();
     }
 
@@ -111,6 +114,13 @@ public partial class PlayerMovement
     {
         Prefs.SetFloat("InvertY", val ? 1f : -1f);
         invertY = Prefs.GetFloat("InvertY", -1f);
+    }
+
+    /// <summary>The settings window's automatic-fire toggle: stored for the input in use and used at once.</summary>
+    public void AutoFireChanged(bool val)
+    {
+        AutoFireSetting.Set(zInput.isTouch, val);
+        autoFire = val;
     }
 
     // --- third-person camera ---
@@ -287,7 +297,7 @@ public partial class PlayerMovement
         bool pressed = false;
         while (true)
         {
-            if (primaryFire)
+            if (primaryFire && autoFire)
             {
                 zInput.PrimaryFire(true);
                 pressed = true;

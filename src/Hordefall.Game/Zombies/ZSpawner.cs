@@ -16,12 +16,13 @@ namespace Hordefall.Game.Zombies;
 /// </summary>
 public partial class ZSpawner : Component
 {
+    // Class-wide values (owned by LevelState).
     /// <summary>Zombies on the scene now (a removed body frees its place).</summary>
-    public static int zombiesTotalOnScene;
-    public static bool spawningGranted;
-    public static int zombiesGoal;
-    public static int zSpawned;
-    public static int zombiesTotalInViewport;
+    public static int zombiesTotalOnScene { get => LevelState.Zombies.zombiesTotalOnScene; set => LevelState.Zombies.zombiesTotalOnScene = value; }
+    public static bool spawningGranted { get => LevelState.Zombies.spawningGranted; set => LevelState.Zombies.spawningGranted = value; }
+    public static int zombiesGoal { get => LevelState.Zombies.zombiesGoal; set => LevelState.Zombies.zombiesGoal = value; }
+    public static int zSpawned { get => LevelState.Zombies.zSpawned; set => LevelState.Zombies.zSpawned = value; }
+    public static int zombiesTotalInViewport { get => LevelState.Zombies.zombiesTotalInViewport; set => LevelState.Zombies.zombiesTotalInViewport = value; }
 
     /// <summary>Its length is the number of kinds drawn (2 to 4); the entries are not used.</summary>
     public List<string> zombies = new();
@@ -60,11 +61,6 @@ public partial class ZSpawner : Component
 
     protected override void Awake()
     {
-        zombiesGoal = 0;
-        spawningGranted = true;
-        zombiesTotalOnScene = 0;
-        zombiesTotalInViewport = 0;
-        zSpawned = 0;
         zNames = ["ZMan_mult_mob", "ZFat_mult_mob", "ZSoldier_mult_mob", "ZWoman_mult_mob"];
         lastSpawnedTime = 0f;
         spawnerVisible = !SideScroller;

@@ -104,13 +104,13 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
 
     // --- class-wide flags ---
     /// <summary>Every hit also sets the zombie on fire (the fire-bullets perk).</summary>
-    public static bool fireBullets;
+    public static bool fireBullets { get => LevelState.Zombies.fireBullets; set => LevelState.Zombies.fireBullets = value; }
     /// <summary>The redeemer strike is under way: every living zombie dies.</summary>
-    public static bool redeemed;
+    public static bool redeemed { get => LevelState.Zombies.redeemed; set => LevelState.Zombies.redeemed = value; }
     /// <summary>A loot drop has been made for the current out-of-ammunition spell.</summary>
-    public static bool hasGivenLut;
+    public static bool hasGivenLut { get => LevelState.Zombies.hasGivenLut; set => LevelState.Zombies.hasGivenLut = value; }
     /// <summary>Where the redeemer strikes (the perks set it; read while <see cref="redeemed"/> is set).</summary>
-    public static Vector3 redeemerPos;
+    public static Vector3 redeemerPos { get => LevelState.Zombies.redeemerPos; set => LevelState.Zombies.redeemerPos = value; }
 
     bool IZombieState.IsDead => isDead;
     public bool IsDead => isDead;
@@ -543,17 +543,15 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
 public static class ZombieCounters
 {
     /// <summary>Zombies set up since the counters were reset.</summary>
-    public static int Spawned;
+    public static int Spawned { get => LevelState.Session.zombiesSpawned; set => LevelState.Session.zombiesSpawned = value; }
     /// <summary>Zombies set up and not yet dead (nor removed).</summary>
-    public static int Alive;
+    public static int Alive { get => LevelState.Session.zombiesAlive; set => LevelState.Session.zombiesAlive = value; }
     /// <summary>Deaths (each client counts every zombie it saw die).</summary>
-    public static int Killed;
+    public static int Killed { get => LevelState.Session.zombiesKilled; set => LevelState.Session.zombiesKilled = value; }
     /// <summary>Heads taken off.</summary>
-    public static int Headshots;
+    public static int Headshots { get => LevelState.Session.zombieHeadshots; set => LevelState.Session.zombieHeadshots = value; }
     /// <summary>Dead bodies now lying as ragdolls (until their removal).</summary>
-    public static int RagdollsAlive;
-
-    public static void Reset() { Spawned = 0; Alive = 0; Killed = 0; Headshots = 0; RagdollsAlive = 0; }
+    public static int RagdollsAlive { get => LevelState.Session.ragdollsAlive; set => LevelState.Session.ragdollsAlive = value; }
 
     /// <summary>Puts the counts into the session report's "zombies" section.</summary>
     public static void InstallReport() => Diagnostics.GameReport.AddZombieFiller("zombies", r =>

@@ -4,6 +4,7 @@ using Hordefall.Engine.Animation;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Navigation;
 using Hordefall.Engine.Physics;
+using Hordefall.Game.Level;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Zombies;
@@ -17,13 +18,13 @@ namespace Hordefall.Game.Zombies;
 public partial class ZombiePlayMakerAction : Component
 {
     /// <summary>Where the last shot of any gun was fired.</summary>
-    public static Vector3 lastShootPlace;
+    public static Vector3 lastShootPlace { get => LevelState.Zombies.lastShootPlace; set => LevelState.Zombies.lastShootPlace = value; }
 
     /// <summary>Real time since start of the application of the last shot.</summary>
-    public static float lastShootTime;
+    public static float lastShootTime { get => LevelState.Zombies.lastShootTime; set => LevelState.Zombies.lastShootTime = value; }
 
     /// <summary>Zombies back away from their player (the fear perk).</summary>
-    public static bool isFear;
+    public static bool isFear { get => LevelState.Zombies.isFear; set => LevelState.Zombies.isFear = value; }
 
     public Transform? forwardSource;
     public Transform? ragdoll_root;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
+using Hordefall.Game.Level;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Zombies;
@@ -28,10 +29,10 @@ public sealed class radarProcessing : Component
     public float unitsToHud = 1f;
 
     /// <summary>The local view: the main camera's transform, set at the radar's start.</summary>
-    public static Transform? player;
+    public static Transform? player { get => LevelState.Scene.radarPlayer; set => LevelState.Scene.radarPlayer = value; }
 
     static readonly object gate = new();
-    static readonly Dictionary<int, Vector3> posesDict = new();
+    static Dictionary<int, Vector3> posesDict => LevelState.Scene.radarPoses;
 
     Thread? apThread;
     volatile bool isRunning = true;

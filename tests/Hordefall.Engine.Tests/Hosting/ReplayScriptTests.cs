@@ -41,16 +41,35 @@ public class ReplayScriptTests
     [InlineData("ten down Fire1", 2, "unknown header \"ten\"")]
     [InlineData("10 down Fire9", 2, "\"Fire9\" is not a virtual button")]
     [InlineData("10 down key:Pgup", 2, "\"Pgup\" is not a key")]
+    [InlineData("10 down key:W,A", 2, "\"W,A\" is not a key")]
+    [InlineData("10 down key:23", 2, "\"23\" is not a key")]
     [InlineData("10 axis Horizontal fast", 2, "\"fast\" is not a number")]
     [InlineData("10 mouse 5", 2, "needs X and Y")]
     [InlineData("seed x", 2, "is not a number")]
     [InlineData("sector 1", 2, "unknown header \"sector\"")]
     [InlineData("# ok\n\n10 quit now", 4, "takes nothing")]
+    [InlineData("10 text", 2, "needs the characters")]
+    [InlineData("10 text \"open", 2, "closing quote")]
+    [InlineData("10 text \"a\\b\"", 2, "backslash")]
     public void A_malformed_line_is_reported_with_its_file_and_line(string body, int line, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayScript.Parse("5 down Fire1\n" + body, "bad.txt", isVirtual: Known));
         Assert.Equal(line, e.LineNumber);
         Assert.Contains($"bad.txt, line {line}:", e.Message);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("7 text 192.168.0.7:5056", "192.168.0.7:5056")]
+    [InlineData("7 text Bob the Brave", "Bob the Brave")]
+    [InlineData("7 text \" two spaces  \"", " two spaces  ")]
+    [InlineData("7 text \"say \\\"hi\\\"\"", "say \"hi\"")]
+    public void A_text_line_types_the_rest_of_the_line_and_quotes_keep_its_ends(string line, string typed)
+    {
+        var e = ReplayScript.Parse(line, "t.txt", isVirtual: Known).Events.Single();
+        Assert.Equal((ReplayAction.Text, typed), (e.Action, e.Name));
+        // What the recorder writes for it reads back the same.
+        var again = ReplayScript.Parse("7 text " + ReplayScript.QuoteText(typed), "t.txt", isVirtual: Known).Events.Single();
+        Assert.Equal(typed, again.Name);
     }
 }

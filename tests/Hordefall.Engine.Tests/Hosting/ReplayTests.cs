@@ -61,6 +61,26 @@ public class ReplayTests
         Assert.Contains(Log.Texts, t => t.Contains("menu.txt line 2: no active UI element named \"Settings\" in scene \"menu\""));
     }
 
+    [Fact]
+    public void A_replay_text_line_types_into_the_focused_field_and_a_recording_writes_it_back()
+    {
+        using var f = new SessionFolder();
+        TextField? field = null;
+        Scenes.Register("form", _ =>
+        {
+            var canvas = UiBuild.Canvas("Form");
+            var rt = UiBuild.Element("NameField", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 40));
+            field = rt.SceneObject.AddComponent<TextField>();
+        });
+        var o = f.Options("form");
+        o.RecordPath = f.PathOf("typed.txt");
+        o.Replay = ReplayScript.Parse("4 tap NameField\n8 text Zed \n9 text \" the 2nd\"\n12 quit\n", "form.txt");
+        using (var host = Host(f, o)) Assert.Equal(0, host.Run());
+        Assert.Equal("Zed the 2nd", field!.Value);
+        var recorded = ReplayScript.Parse(File.ReadAllText(f.PathOf("typed.txt")), "typed.txt");
+        Assert.Equal(["Zed", " the 2nd"], recorded.Events.Where(e => e.Action == ReplayAction.Text).Select(e => e.Name));
+    }
+
     [Theory]
     [InlineData("5 axis Horizontal 1\n", null, 5)]          // no quit line: after the last line
     [InlineData("5 axis Horizontal 1\n9 quit\n", null, 9)]

@@ -129,12 +129,18 @@ public sealed class CombatFixture : IDisposable
 
     public void HoldFire(bool down) => Sim.SetMouseButton(0, down);
 
+    /// <summary>One press and release of a key, a frame each.</summary>
+    public void PressKey(Key key)
+    {
+        Sim.Press(key);
+        Frame();
+        Sim.Release(key);
+        Frame();
+    }
+
     public void Dispose()
     {
         Sim.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
-        Array.Clear(GunShootingBase.ammoPicked);
-        ImpactHandler.fireBullets = false;
         Host.Dispose();
         Prefs.UseMemory();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Input;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Zombies;
@@ -57,6 +58,56 @@ public class GunTests
         Assert.Equal(clip, f.Hud.i_currentAmmo);
         f.Click();
         Assert.Equal(clip - 1, gun.currentAmmo);
+    }
+
+    // R changes a clip that is not full: 7 pistole, 3 shotgun, 0 sniper, 4 automatic rifle, 2 flamethrower.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(3)]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void R_reloads_a_clip_that_is_not_full_and_only_then(int row)
+    {
+        using var f = new CombatFixture().Arm(row);
+        var readout = f.Weapons[0].GetComponent<IAmmoReadout>()!;
+        f.Weapons[0].SetActive(true);
+        f.Frame();
+        var gun = f.Weapons[0].GetComponent<GunShootingBase>();
+        var flamer = f.Weapons[0].GetComponent<FirethrowerShooting>();
+        int Reloads() => gun?.reloadsStarted ?? flamer!.reloadsStarted;
+        int clip = readout.Clip, spare = readout.Spare;
+
+        // A full clip: R does nothing.
+        f.PressKey(Key.R);
+        Assert.Equal(0, Reloads());
+        Assert.Equal(clip, readout.Clip);
+
+        // One shot (a short burst of the automatic kinds), then R: a fresh clip for one spare clip.
+        f.HoldFire(true);
+        Assert.True(f.Until(() => readout.Clip < clip, 60));
+        f.HoldFire(false);
+        f.Seconds(Math.Max(gun?.fireRate ?? 0f, f.Input.semiAutoRate) + 0.05f);
+        Assert.True(readout.Clip < clip);
+        f.PressKey(Key.R);
+        Assert.Equal(1, Reloads());
+        Assert.Equal(spare - 1, readout.Spare);
+        Assert.True(f.Until(() => readout.Clip == clip, 200));
+        f.Seconds((gun?.reloadTime ?? FirethrowerShooting.TankChangeSeconds) + 0.1f);
+        Assert.Equal(clip, f.Hud.i_currentAmmo);
+        Assert.Equal(spare - 1, f.Hud.i_currentCartridges);
+
+        // Without a spare clip R does nothing either.
+        f.HoldFire(true);
+        Assert.True(f.Until(() => readout.Clip < clip, 60));
+        f.HoldFire(false);
+        f.Seconds(Math.Max(gun?.fireRate ?? 0f, f.Input.semiAutoRate) + 0.05f);
+        if (gun != null) gun.cartridges = 0;
+        else flamer!.cartridges = 0;
+        int before = readout.Clip;
+        f.PressKey(Key.R);
+        Assert.Equal(1, Reloads());
+        Assert.Equal(before, readout.Clip);
     }
 
     [Fact]
@@ -186,8 +237,7 @@ public class GunTests
         var gun = f.Gun<PistoleShooting>();
         f.Weapons[0].SetActive(true);
         f.Frame();
-        ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
-        ZombiePlayMakerAction.lastShootTime = 0f;
+        Assert.Equal((Vector3.Zero, 0f), (ZombiePlayMakerAction.lastShootPlace, ZombiePlayMakerAction.lastShootTime));
         f.Aim.Position = new Vector3(0, 200, 30); // into the sky
         f.Frame(3);
         float before = Clock.RealtimeSinceStartup;

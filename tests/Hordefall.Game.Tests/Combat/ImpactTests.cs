@@ -144,23 +144,20 @@ public class ImpactTests
     }
 
     [Fact]
-    public void Only_the_first_handler_of_a_level_resets_the_lure()
+    public void The_lure_belongs_to_the_level_a_waking_handler_leaves_it_and_the_next_scene_starts_without_it()
     {
         using var f = new CombatFixture().Arm(7, 4);
         ZombiePlayMakerAction.lastShootPlace = new Vector3(1, 2, 3);
         ZombiePlayMakerAction.lastShootTime = 5f;
+        // A character's guns waking (one joining later) leave the zombies' lure alone.
         f.Weapons[0].SetActive(true);
-        f.Frame();
-        Assert.Equal(Vector3.Zero, ZombiePlayMakerAction.lastShootPlace);
-        Assert.Equal(0f, ZombiePlayMakerAction.lastShootTime);
-
-        // A character joining later (its guns' handlers wake) leaves the zombies' lure alone.
-        ZombiePlayMakerAction.lastShootPlace = new Vector3(1, 2, 3);
-        ZombiePlayMakerAction.lastShootTime = 5f;
         f.Weapons[1].SetActive(true);
         f.Frame();
-        Assert.Equal(new Vector3(1, 2, 3), ZombiePlayMakerAction.lastShootPlace);
-        Assert.Equal(5f, ZombiePlayMakerAction.lastShootTime);
+        Assert.Equal((new Vector3(1, 2, 3), 5f), (ZombiePlayMakerAction.lastShootPlace, ZombiePlayMakerAction.lastShootTime));
+
+        Scenes.Register("next level", _ => { });
+        Scenes.LoadNow("next level");
+        Assert.Equal((Vector3.Zero, 0f), (ZombiePlayMakerAction.lastShootPlace, ZombiePlayMakerAction.lastShootTime));
     }
 
     [Fact]

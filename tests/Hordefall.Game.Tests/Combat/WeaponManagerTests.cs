@@ -251,12 +251,15 @@ public class WeaponManagerTests
     [InlineData("not a record at all")]
     [InlineData("")]
     [InlineData("AAEAAAD/////AQAAAAAAAAAMAgAAAA==")]
+    [InlineData("AAEAAAD/////AQAAAAAAAAAMAgAAAP////8PSG9yZGVmYWxsLlJlY29yZHM=")] // a library name of length -1
     public void An_unreadable_record_gives_the_default_and_leaves_the_store_alone(string text)
     {
         using var f = Character(Record(Shotgun), MakeRemote);
         var wm = Wm(f);
         string stored = Prefs.GetString(WeaponsClassKey, "");
+        long faults = Log.CountOf(LogLevel.Error);
         wm.RPC_SetWeapons(text);
+        Assert.Equal(faults, Log.CountOf(LogLevel.Error));
         Assert.Equal((Pistole, -1, -1), (wm.pistol_ID, wm.rifle1_ID, wm.rifle2_ID));
         Assert.Equal(WeaponsClass.DefaultRows().Select(r => r.en), wm.wp.wConf.Select(r => r.en));
         Assert.Equal(stored, Prefs.GetString(WeaponsClassKey, ""));

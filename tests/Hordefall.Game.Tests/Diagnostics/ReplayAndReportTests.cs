@@ -137,6 +137,15 @@ public class ReplayAndReportTests
         Assert.Equal(2, run.Run("--headless", "--sector", "two"));
         Assert.Contains("--sector needs a number", run.Err.ToString());
 
+        // A sector the map does not have stops the run before it starts, from the command line or a replay's header.
+        Assert.Equal(2, run.Run(Args("--headless --scene map1 --sector 99 --data-dir {dir}/s")));
+        Assert.Equal("--sector 99: map \"map1\" has sectors 0 to 2", run.Err.ToString().Trim());
+        Assert.Equal(2, run.Run(Args("--headless --scene map_tutor --sector 2 --data-dir {dir}/s")));
+        Assert.Contains("map \"map_tutor\" has sectors 0 to 1", run.Err.ToString());
+        run.Write("far.txt", "scene map2\nsector 3\n10 quit\n");
+        Assert.Equal(2, run.Run(Args("--headless --replay {dir}/far.txt --data-dir {dir}/s")));
+        Assert.Equal($"replay {run.PathOf("far.txt")}: header \"sector\": --sector 3: map \"map2\" has sectors 0 to 2", run.Err.ToString().Trim());
+
         Assert.Equal(0, run.Run(Args("--headless --frames 3 --sector 1 --data-dir {dir}/s")));
         Assert.Contains("[Warning] --sector is ignored without --scene", run.Err.ToString());
     }

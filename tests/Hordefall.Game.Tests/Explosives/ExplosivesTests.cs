@@ -21,8 +21,6 @@ public sealed class ExplosivesTests
         var f = new PlayerFixture(NoObjective);
         Hordefall.Game.Content.Sounds.SoundLibrary.RegisterAll();
         ZombieTemplates.RegisterAll();
-        HUDProcessing.ResetStats();
-        ZombieCounters.Reset();
         return f;
     }
 

@@ -116,8 +116,7 @@ public sealed class FlamethrowerTests
         f.Frame(40);
         part.SetActive(false);
         ZombieTemplates.RegisterAll();
-        HUDProcessing.ResetStats();
-        ZombieCounters.Reset();
+        int killedBefore = ZombieCounters.Killed;
         var zombie = Templates.Create(ZombieTemplates.ZMan, new Vector3(0.3f, 0f, 4f), MathUtil.Euler(0f, 180f, 0f))!.GetComponent<ZombieManager>()!;
         f.Frame(2);
         f.HoldFire(true);
@@ -125,7 +124,7 @@ public sealed class FlamethrowerTests
         f.HoldFire(false);
         Assert.True(f.Until(() => zombie.isDead, 60 * 12));
         f.Frame(30);
-        Assert.Equal(1, ZombieCounters.Killed);
+        Assert.Equal(killedBefore + 1, ZombieCounters.Killed);
     }
 }
 

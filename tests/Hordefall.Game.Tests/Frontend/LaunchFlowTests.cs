@@ -33,7 +33,6 @@ public sealed class LaunchFlowTests : IDisposable
         Input.Simulate.Reset();
         Scenes.ResetAll();
         Prefs.UseMemory();
-        MainMenu.godMode = false;
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -10,12 +10,7 @@ namespace Hordefall.Game.Tests.Frontend;
 
 public class MainMenuTests
 {
-    static TestHost NewHost()
-    {
-        var host = new TestHost(standardModules: true);
-        MainMenu.godMode = false;
-        return host;
-    }
+    static TestHost NewHost() => new(standardModules: true);
 
     /// <summary>A store that has passed the layout check, so waking the menu keeps what a test stored.</summary>
     static void CurrentLayout() => Prefs.SetInt("Version", MainMenu.StoreLayoutVersion);
@@ -152,7 +147,6 @@ public class MainMenuTests
         MainMenu.godMode = true;
         menu.OnWeaponPress(pp90);
         menu.OnWeaponPress(pp90);
-        MainMenu.godMode = false;
         Assert.Equal(500, Prefs.GetInt("totalFunds"));
         Assert.True(menu.wpClass.wConf[pp90].en);
         Assert.False(menu.wpClass.wConf[rifle].en);
@@ -267,7 +261,6 @@ public class MainMenuTests
         Assert.True(MainMenu.godMode);
         Assert.Equal(1, Prefs.GetInt("godmode"));
         Assert.Equal("GOD mode ON", menu.Version!.Content);
-        MainMenu.godMode = false;
     }
 
     [Fact]

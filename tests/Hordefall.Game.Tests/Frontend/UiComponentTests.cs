@@ -171,14 +171,10 @@ public class UiComponentTests
     {
         using var host = new TestHost(standardModules: true);
         TextL.LanguageOverride = language;
-        try
-        {
-            var text = new SceneObject(objectName).AddComponent<Text>(t => t.Content = "scene text");
-            text.SceneObject.AddComponent<TextL>();
-            host.Frame();
-            Assert.Equal(shown, text.Content);
-        }
-        finally { TextL.LanguageOverride = null; }
+        var text = new SceneObject(objectName).AddComponent<Text>(t => t.Content = "scene text");
+        text.SceneObject.AddComponent<TextL>();
+        host.Frame();
+        Assert.Equal(shown, text.Content);
     }
 
     [Fact]

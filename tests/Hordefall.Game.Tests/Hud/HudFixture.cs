@@ -23,7 +23,6 @@ public sealed class HudFixture : IDisposable
 {
     public const string MapScene = "hud_level", MenuScene = "hud_menu";
     public readonly TestHost Host;
-    readonly string savedMenu = MainMenu.sceneName;
 
     public SceneObject Character = null!;
     public HUDProcessing Hud = null!;
@@ -96,10 +95,7 @@ public sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        HUDProcessing.GoalSource = null;
-        MainMenu.sceneName = savedMenu;
         Input.Simulate.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
         PostEffects.Reset();
         Host.Dispose();
     }

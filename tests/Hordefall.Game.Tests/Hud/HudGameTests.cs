@@ -40,9 +40,7 @@ public sealed class HudGameTests : IDisposable
 
     public void Dispose()
     {
-        HUDProcessing.GoalSource = null;
         Input.Simulate.ReleaseAll();
-        GunShootingBase.forbidShoot = false;
         host?.Dispose();
         Scenes.ResetAll();
         Clock.TimeScale = 1f;
@@ -55,9 +53,10 @@ public sealed class HudGameTests : IDisposable
         public bool IsDead => false;
     }
 
-    HUDProcessing WaitForObjectiveAndClickClose()
+    HUDProcessing WaitForObjectiveAndClickClose(int goal)
     {
         StartGame("map1");
+        HUDProcessing.GoalSource = () => goal;   // after the start: the host's start resets every class-wide value
         Assert.True(host.RunUntil(() => HUDProcessing.Current is { startMenu.ActiveSelf: true }, 600), "no objective window");
         var hud = HUDProcessing.Current!;
         host.RunFrames(2);
@@ -77,8 +76,7 @@ public sealed class HudGameTests : IDisposable
     [Fact]
     public void Closing_the_objective_by_mouse_and_standing_still_under_strikes_ends_dead_with_minus_one()
     {
-        HUDProcessing.GoalSource = () => 20;
-        var hud = WaitForObjectiveAndClickClose();
+        var hud = WaitForObjectiveAndClickClose(goal: 20);
         var me = hud.attackHandler!;
         var striker = SceneObject.Create("Striker", me.Transform.Position + new Vector3(1, 0, 0), Quaternion.Identity);
         striker.AddComponent<Striker>();
@@ -106,8 +104,7 @@ public sealed class HudGameTests : IDisposable
     [Fact]
     public void Killing_the_goals_zombies_finishes_the_level_and_stores_the_frags()
     {
-        HUDProcessing.GoalSource = () => 14;
-        var hud = WaitForObjectiveAndClickClose();
+        var hud = WaitForObjectiveAndClickClose(goal: 14);
         for (int i = 0; i < 14; i++)
         {
             HUDProcessing.CountZombieKill(i % 2 == 0 ? 38 : 442);

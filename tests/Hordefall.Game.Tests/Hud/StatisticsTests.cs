@@ -1,10 +1,14 @@
+using Hordefall.Engine.Core;
+using Hordefall.Game.Tests.Support;
 using Hordefall.Game.Hud;
 
 namespace Hordefall.Game.Tests.Hud;
 
-public class StatisticsTests
+public sealed class StatisticsTests : IDisposable
 {
-    public StatisticsTests() => HUDProcessing.ResetStats();
+    readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData(10, null)]
@@ -29,7 +33,7 @@ public class StatisticsTests
     }
 
     [Fact]
-    public void The_table_has_its_eleven_keys_and_resets_to_zero()
+    public void The_table_has_its_eleven_keys_and_starts_at_zero_with_the_next_level()
     {
         Assert.Equal(11, HUDProcessing.fragStat.Count);
         HUDProcessing.UpdateStat("headshots");
@@ -38,7 +42,8 @@ public class StatisticsTests
         HUDProcessing.i_frags_players = 3;
         Assert.Equal(1, HUDProcessing.fragStat["headshots"]);
         Assert.Equal(11, HUDProcessing.fragStat.Count);
-        HUDProcessing.ResetStats();
+        Scenes.Register("next level", _ => { });
+        Scenes.LoadNow("next level");
         Assert.All(HUDProcessing.fragStat.Values, v => Assert.Equal(0, v));
         Assert.Equal(0, HUDProcessing.i_frags_players);
     }

@@ -60,7 +60,6 @@ public class LevelStartTests
         using var host = new TestHost(standardModules: true);
         var panel = OpenPanel(host, record, god: true);
         Assert.All(panel.mapsButtons, b => Assert.True(b.Interactable));
-        MainMenu.godMode = false;
     }
 
     [Theory]

@@ -64,6 +64,50 @@ public class WeaponRecordLimitsTests
         return Convert.ToBase64String(ms.ToArray());
     }
 
+    /// <summary>
+    /// A stream header and a library record whose name has the length prefix FF FF FF FF 0F: a length
+    /// of -1, which the decoder's byte reader refuses with an IOException.
+    /// </summary>
+    public static string NegativeStringLengthText()
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, new UTF8Encoding(false));
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)12); w.Write(2);
+        w.Write(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x0F });
+        w.Write("Hordefall.Records"u8.ToArray());
+        w.Flush();
+        return Convert.ToBase64String(ms.ToArray());
+    }
+
+    static int WarningsAndErrors() => Log.Lines.Count(l => l.Level >= LogLevel.Warning);
+
+    [Fact]
+    public void A_negative_string_length_is_an_unreadable_record_in_the_store_and_from_a_peer()
+    {
+        var text = NegativeStringLengthText();
+
+        // From the store: the default with one line, and the default replaces the stored text.
+        Prefs.SetString(Key, text);
+        var stored = LoadWeaponsClass();
+        Assert.Equal(WeaponsClass.DefaultRows(), stored.wConf);
+        Assert.Equal(1, WarningsAndErrors());
+        Assert.Single(Log.Lines, l => l.Text.StartsWith("Class load ERROR, name: weaponsClass", StringComparison.Ordinal));
+        Assert.Equal(SaveClassToString(new WeaponsClass()), Prefs.GetString(Key));
+
+        // From a peer: the default with one line, the store untouched.
+        var mine = new WeaponsClass();
+        mine.wConf[4].avail = mine.wConf[4].en = true;
+        SaveWeaponsClass(mine);
+        var before = Prefs.GetString(Key);
+        Log.ClearCapture();
+        var received = LoadWeaponsClassFromString(text, new WeaponsClass());
+        Assert.Equal(WeaponsClass.DefaultRows(), received.wConf);
+        Assert.Single(Log.Lines);
+        Assert.StartsWith("Class load ERROR, name: weaponsClass", Log.Lines[0].Text, StringComparison.Ordinal);
+        Assert.Equal(before, Prefs.GetString(Key));
+    }
+
     public static TheoryData<string, string> CostlyTexts() => new()
     {
         { "2^22 rows", ClaimingText(1 << 22) },

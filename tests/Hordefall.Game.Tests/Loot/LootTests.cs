@@ -53,7 +53,6 @@ public sealed class LootTests
         var pistol = f.Character.GetComponentsInChildren<GunShootingBase>().Single();
         int cartridges = pistol.cartridges;
         int grenades = f.Pm.grenadeCount;
-        Array.Clear(GunShootingBase.ammoPicked);
         var box = Lay(f, LootTemplates.AmmoLoot);
         Seconds(f, 2.5f);
         Assert.False(box.IsAlive());
@@ -63,7 +62,6 @@ public sealed class LootTests
         Assert.Equal(1, GunShootingBase.ammoPicked[2]);
         Assert.Equal(grenades + 1, f.Pm.grenadeCount);
         Assert.Equal(grenades + 1, f.Pm.hud!.i_currentGrenades);
-        Array.Clear(GunShootingBase.ammoPicked);
     }
 
     [Theory]
@@ -164,19 +162,14 @@ public sealed class LootTests
         var zombie = Templates.Create(Hordefall.Game.Content.Zombies.ZombieTemplates.ZMan, new Vector3(6f, 0f, 6f), Quaternion.Identity)!.GetComponent<Hordefall.Game.Zombies.ZombieManager>()!;
         f.Frame(2);
         GunShootingBase.lutPossibility = 1f;
-        Hordefall.Game.Zombies.ZombieManager.hasGivenLut = false;
-        try
-        {
-            zombie.SetDead();
-            var box = SceneObject.Find(LootTemplates.AmmoDrop);
-            Assert.NotNull(box);
-            var item = box!.GetComponentInChildren<LutWeapon>()!;
-            Seconds(f, 1f);
-            Assert.False(item.collider!.Enabled);
-            Seconds(f, 2.5f);
-            Assert.True(item.collider.Enabled);
-            Assert.InRange(box.Transform.Position.Y, -0.05f, 0.3f);   // thrown up, then landed
-        }
-        finally { GunShootingBase.lutPossibility = 0f; }
+        zombie.SetDead();
+        var box = SceneObject.Find(LootTemplates.AmmoDrop);
+        Assert.NotNull(box);
+        var item = box!.GetComponentInChildren<LutWeapon>()!;
+        Seconds(f, 1f);
+        Assert.False(item.collider!.Enabled);
+        Seconds(f, 2.5f);
+        Assert.True(item.collider.Enabled);
+        Assert.InRange(box.Transform.Position.Y, -0.05f, 0.3f);   // thrown up, then landed
     }
 }

@@ -148,6 +148,7 @@ public class PlayerCameraTests
     {
         using var f = new PlayerFixture("map1", 1, () =>
             PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water)).Spawn();
+        f.Pm.AutoFireChanged(true);
         f.Pm.weaponSlot = slot;
         f.Zi.GetButton("Fire1");
         Assert.True(f.Until(() => f.Zi.buttonsState["Fire1"], 20));
@@ -170,12 +171,39 @@ public class PlayerCameraTests
         Assert.All(inner, r => Assert.Equal(r.State ? down : up, r.Length));
     }
 
+    [Theory]
+    [InlineData(false, null, false)] // mouse and keyboard: the player fires himself
+    [InlineData(true, null, true)]   // touch controls: the aim fires
+    [InlineData(false, 1, true)]     // each input keeps its own stored choice
+    [InlineData(true, 0, false)]
+    public void Automatic_fire_is_a_stored_setting_off_with_the_mouse_and_on_in_touch_mode(bool touch, int? stored, bool fires)
+    {
+        using var f = new PlayerFixture("map1", 1, () =>
+            PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water));
+        Input.TouchMode = touch;
+        if (stored is int v) Prefs.SetInt(touch ? "AutoFireTouch" : "AutoFire", v);
+        f.Spawn();
+        f.Pm.weaponSlot = 1;
+        f.Zi.GetButton("Fire1");
+        f.Frame(10);
+        Assert.True(f.Pm.primaryFire);
+        Assert.Equal(fires, f.Zi.buttonsState["Fire1"]);
+
+        // The settings window's toggle changes it at once and stores it for this input only.
+        f.Pm.AutoFireChanged(!fires);
+        f.Frame(10);
+        Assert.Equal(!fires, f.Zi.buttonsState["Fire1"]);
+        Assert.Equal(!fires ? 1 : 0, Prefs.GetInt(touch ? "AutoFireTouch" : "AutoFire", -1));
+        Assert.False(Prefs.HasKey(touch ? "AutoFire" : "AutoFireTouch"));
+    }
+
     [Fact]
     public void Automatic_fire_releases_when_the_aim_leaves_but_leaves_a_held_fire_button_alone()
     {
         SceneObject? zombie = null;
         using var f = new PlayerFixture("map1", 1, () =>
             zombie = PlayerMovementTests.Box("ZombieBody", new Vector3(0.7f, 1.7f, 15f), new Vector3(4, 4, 1), "Enemy", Layers.Water)).Spawn();
+        f.Pm.AutoFireChanged(true);
         f.Pm.weaponSlot = 1;
         f.Zi.GetButton("Fire1");
         Assert.True(f.Until(() => f.Zi.buttonsState["Fire1"], 20));

@@ -61,7 +61,6 @@ public sealed class PlayerFixture : IDisposable
     public void Dispose()
     {
         Screen.DpiOverride = null;
-        Hordefall.Game.Combat.GunShootingBase.forbidShoot = false;
         PostEffects.Reset();
         Input.TouchMode = false;
         Host.Dispose();

@@ -20,10 +20,6 @@ public sealed class FightTests
         var f = new PlayerFixture();
         ZombieTemplates.RegisterAll();
         Rng.Seed(7);
-        ZSpawner.zombiesTotalOnScene = 0;
-        ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
-        ZombiePlayMakerAction.lastShootTime = 0f;
-        ZombiePlayMakerAction.isFear = false;
         return f.Spawn(template: "Mult_MainPlayerLocal_S");
     }
 

@@ -11,7 +11,6 @@ public class ZVisibilityDetectTests
     public void Zombies_on_screen_are_counted_and_leave_the_count_when_out_of_view_or_removed()
     {
         using var s = new ZombieScene();
-        ZSpawner.zombiesTotalInViewport = 0;
         var cam = SceneObject.Create("Main Camera", new Vector3(0f, 1.5f, -8f), Quaternion.Identity);
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent<Camera>();

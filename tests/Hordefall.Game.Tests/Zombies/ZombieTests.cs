@@ -19,12 +19,6 @@ internal sealed class ZombieScene : IDisposable
         Layers.Reset();
         ZombieTemplates.RegisterAll();
         Rng.Seed(seed);
-        HUDProcessing.ResetStats();
-        ZombieCounters.Reset();
-        ZSpawner.zombiesTotalOnScene = 0;
-        ZombiePlayMakerAction.lastShootPlace = Vector3.Zero;
-        ZombiePlayMakerAction.lastShootTime = 0f;
-        ZombiePlayMakerAction.isFear = false;
         var ground = SceneObject.Create("Ground", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
         ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(60f, 1f, 60f));
     }
@@ -63,11 +57,7 @@ internal sealed class ZombieScene : IDisposable
         return p;
     }
 
-    public void Dispose()
-    {
-        ZombiePlayMakerAction.isFear = false;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public class ZombieDamageTests

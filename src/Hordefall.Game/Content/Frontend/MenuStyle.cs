@@ -53,6 +53,30 @@ public static class MenuStyle
         return b;
     }
 
+    /// <summary>A one-line text field: a dark box, its text inset on the left, a red edge while it edits.</summary>
+    public static TextField TextBox(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 20)
+    {
+        var rt = UiBuild.Element(name, parent, anchor, position, size);
+        rt.SceneObject.AddComponent<Image>(i => i.Color = Color.White);
+        var field = rt.SceneObject.AddComponent<TextField>();
+        field.NormalColor = new Color(0.1f, 0.1f, 0.12f, 0.95f);
+        field.HighlightedColor = new Color(0.2f, 0.2f, 0.23f, 0.98f);
+        field.PressedColor = new Color(0.25f, 0.12f, 0.1f, 1f);
+        field.DisabledColor = ButtonDisabled;
+        var text = UiBuild.Text("Text", rt.Transform, Left, Vector2.Zero, size, "", fontSize, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(left: 12, right: 8);
+        text.Monospace = true;
+        text.Wrap = false;
+        field.TextComponent = text;
+        var edge = UiBuild.Image("EditEdge", rt.Transform, Bottom, Vector2.Zero, new Vector2(size.X, 2f), Accent);
+        edge.RectTransform.AnchorMin = new Vector2(0f, 0f);
+        edge.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        edge.RectTransform.SizeDelta = new Vector2(0f, 2f);
+        edge.RaycastTarget = false;
+        edge.SceneObject.AddComponent<Hordefall.Game.Frontend.ShowWhileEditing>(s => s.field = field);
+        return field;
+    }
+
     /// <summary>The caption text of a button made by <see cref="Button"/>.</summary>
     public static Text Caption(Button b) => b.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
 

@@ -44,12 +44,8 @@ public static class RoomListScreen
         Label("Title", t, TopLeft, new Vector2(24, -18), new Vector2(300, 40), "ONLINE ROOMS", 28, color: Accent);
 
         Label("ServerLabel", t, TopLeft, new Vector2(24, -70), new Vector2(110, 36), "SERVER", 18, color: Muted);
-        var serverBox = Button("ServerField", t, TopLeft, new Vector2(130, -70), new Vector2(346, 36), "", fontSize: 18, fadeLabels: false);
-        var serverText = Caption(serverBox);
-        serverText.Monospace = true;
-        serverText.Alignment = TextAnchor.MiddleLeft;
-        serverText.RectTransform.Stretch(left: 12);
-        serverBox.SceneObject.AddComponent<ServerAddressField>(f => { f.text = serverText; f.button = serverBox; });
+        var serverBox = TextBox("ServerField", t, TopLeft, new Vector2(130, -70), new Vector2(346, 36), 18);
+        serverBox.SceneObject.AddComponent<ServerAddressField>(f => f.field = serverBox);
 
         var list = UiBuild.ScrollList("RoomScroll", t, TopLeft, new Vector2(24, -120), new Vector2(RowWidth + 12, 340), new Color(0f, 0f, 0f, 0.45f));
         list.RectTransform.Pivot = new Vector2(0f, 1f);

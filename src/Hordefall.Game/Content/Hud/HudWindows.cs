@@ -75,10 +75,15 @@ public static class HudWindows
 
     static void BuildSettings(HUDProcessing hud, Transform v)
     {
-        var p = Window("SettingsMenu", v, new Vector2(520f, 330f), "SETTINGS", out var w);
+        var p = Window("SettingsMenu", v, new Vector2(520f, 380f), "SETTINGS", out var w);
         hud.settingsMenu = w;
-        hud.sensX = SensitivityRow(p, "SensX", "LOOK SENSITIVITY X", 224f);
-        hud.sensY = SensitivityRow(p, "SensY", "LOOK SENSITIVITY Y", 164f);
+        hud.sensX = SensitivityRow(p, "SensX", "LOOK SENSITIVITY X", 274f);
+        hud.sensY = SensitivityRow(p, "SensY", "LOOK SENSITIVITY Y", 214f);
+
+        Label("AutoFireCaption", p, new Vector2(34f, 160f), new Vector2(300f, 24f), "AUTOMATIC FIRE (SHOOTS WHAT YOU AIM AT)", 15f, TextAnchor.MiddleLeft, TextWhite);
+        var auto = UiBuild.Toggle("AutoFire", p, Vector2.Zero, new Vector2(440f, 146f), new Vector2(30f, 30f));
+        auto.MarkColor = Accent;
+        hud.autoFire = auto;
 
         Label("InvertCaption", p, new Vector2(34f, 110f), new Vector2(200f, 24f), "INVERT LOOK Y", 15f, TextAnchor.MiddleLeft, TextWhite);
         var toggle = UiBuild.Toggle("InvertY", p, Vector2.Zero, new Vector2(440f, 96f), new Vector2(30f, 30f));
@@ -107,16 +112,16 @@ public static class HudWindows
         [
             ("W A S D", "move"), ("Mouse", "aim (the cursor in the side view)"), ("Left button", "fire"),
             ("Right button", "aim down the sights"), ("Left Shift", "sprint"), ("G", "throw a grenade"),
-            ("F", "kick"), ("Q / wheel button", "switch weapon"), ("E", "perks"),
+            ("F", "kick"), ("Q / wheel button", "switch weapon"), ("R", "reload"), ("E", "perks"),
             ("Page Up", "side view / third-person view"), ("Esc", "pause"), ("F1 / F2", "this help / settings"),
             ("Backspace", "leave the level"),
         ];
-        float y = 352f;
+        float y = 358f;
         foreach (var (key, what) in rows)
         {
             Label("Key", p, new Vector2(200f, y), new Vector2(180f, 22f), key, 15f, TextAnchor.MiddleRight, Accent);
             Label("What", p, new Vector2(220f, y), new Vector2(390f, 22f), what, 15f, TextAnchor.MiddleLeft, TextWhite);
-            y -= 21f;
+            y -= 20f;
         }
         Label("Goal", p, new Vector2(320f, 74f), new Vector2(580f, 18f), "Kill the zombies the briefing asks for. Stay out of restricted areas.", 13f, TextAnchor.MiddleCenter, TextDim);
         Button(p, "CloseHelp", new Vector2(470f, 12f), new Vector2(150f, 40f), "CLOSE", hud.CloseHelp, 15f);
