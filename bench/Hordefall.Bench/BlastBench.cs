@@ -6,6 +6,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
 using Hordefall.Game.Content.Effects;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Content.Zombies;
 using Hordefall.Game.Zombies;
 

@@ -141,7 +141,7 @@ public sealed class FrameBench : IBenchmark
     {
         if (sceneKey == Menu)
         {
-            options.Scene = Hordefall.Game.Content.Frontend.MainMenuScene.SceneName;
+            options.Scene = Hordefall.Game.Content.SceneBuilders.MainMenuScene.SceneName;
             options.Extra.Remove("sector");
             return;
         }
@@ -161,7 +161,7 @@ public sealed class FrameBench : IBenchmark
     static (double Switch, double First) SwitchTo(GameHost host, HostOptions options, string sceneKey, int zombies)
     {
         SetScene(options, sceneKey);
-        LevelLaunch.PrepareMapStart(options);
+        Hordefall.Game.Level.LevelLaunchModule.PrepareMapStart(options);
         string target = options.Scene!;
         var sw = Stopwatch.StartNew();
         Scenes.Load(target);

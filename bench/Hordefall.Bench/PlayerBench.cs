@@ -5,6 +5,8 @@ using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Input;
 using Hordefall.Engine.Rendering;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.SceneBuilders;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Bench;
@@ -195,7 +197,7 @@ public sealed class PlayerShots : IBenchmark
         Scenes.ResetAll();
         PlayerTemplates.RegisterAll();
         Hordefall.Game.Content.InputBindings.Register();
-        string scene = thirdPerson ? PlayerTemplates.TestSceneTps : PlayerTemplates.TestScene;
+        string scene = thirdPerson ? PlayerTestScene.TpsName : PlayerTestScene.Name;
         using var host = StandardModules.CreateHost(new HostOptions { DataDir = dir, Scene = scene, Vsync = false });
         host.Start();
         if (RenderModule.Current is not { } render || !RenderModule.WindowOpen)

@@ -2,15 +2,22 @@ using Hordefall.Engine.Hosting;
 
 namespace Hordefall.Game;
 
-/// <summary>Registers the game's scenes and templates with the engine and picks the start scene.</summary>
+/// <summary>Registers the game's options, content and modules with the engine and picks the start scene.</summary>
 public static class GameSetup
 {
+    /// <summary>The game's own command-line options (the engine lists them in its usage).</summary>
+    public static void RegisterOptions()
+    {
+        Level.LaunchOptions.Register();
+        Online.OnlineOptions.Register();
+    }
+
     public static void Register(GameHost host)
     {
-        Content.InputBindings.Register();
-        Content.Sounds.SoundLibrary.RegisterAll(Path.Combine(host.DataDir, "cache", "sounds"));
-        Content.Zombies.ZombieTemplates.RegisterAll();
-        Content.LevelLaunch.Install(host);
+        Content.GameContent.RegisterAll(Path.Combine(host.DataDir, "cache", "sounds"));
+        host.StartScene = Content.SceneBuilders.LogoSceneContent.SceneName;
+        host.AddModule(new Level.LevelLaunchModule());
+        host.AddModule(new Online.OnlineLaunchModule());
         Diagnostics.GameReport.Install();
     }
 }

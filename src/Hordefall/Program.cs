@@ -14,7 +14,7 @@ public static class Program
     /// <summary>The game's launcher: its options, its content and modules.</summary>
     public static GameLauncher Launcher(TextWriter? output = null, TextWriter? errors = null) => new()
     {
-        RegisterOptions = Game.Content.LaunchOptions.Register,
+        RegisterOptions = Game.GameSetup.RegisterOptions,
         RegisterGame = Game.GameSetup.Register,
         Out = output ?? Console.Out,
         Err = errors ?? Console.Error,

@@ -15,8 +15,21 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; internal set; }
 
-    /// <summary>True when the load could not start (unknown scene).</summary>
+    /// <summary>True when the load could not start (unknown scene) or another load replaced it.</summary>
     public bool Failed { get; internal set; }
+
+    /// <summary>Once, when the load ended: its scene became active, or another load replaced it (<see cref="Failed"/>).</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Complete(bool failed)
+    {
+        Failed = failed;
+        IsDone = true;
+        var done = Completed;
+        Completed = null;
+        try { done?.Invoke(this); }
+        catch (Exception e) { Log.Error($"Scene load handler for \"{SceneName}\" failed: {e.GetType().Name}: {e.Message}"); }
+    }
 
     internal Scene? Staged;
     internal IEnumerator<float>? Steps;
@@ -151,15 +164,14 @@ public static class Scenes
         loading = null;
         Activate(op.Staged);
         op.Progress = 1f;
-        op.IsDone = true;
+        op.Complete(failed: false);
     }
 
     static void DiscardStaged(SceneLoadOperation op)
     {
         op.Staged?.Unload(_ => false);
         op.Staged = null;
-        op.IsDone = true;
-        op.Failed = true;
+        op.Complete(failed: true);
     }
 
     static void Activate(Scene scene)

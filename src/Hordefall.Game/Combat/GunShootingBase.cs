@@ -5,7 +5,6 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
-using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
@@ -327,5 +326,5 @@ public partial class GunShootingBase : Component, IAmmoReadout
     protected void SetReloadAnim(bool value) => SetAnimBool("IsReload", value);
 
     /// <summary>The reload layer of the character animator (for checks).</summary>
-    public const int ReloadLayer = CharacterAnimator.ReloadLayer;
+    public const int ReloadLayer = PlayerMovement.ReloadLayer;
 }

@@ -54,6 +54,7 @@ public static class GameReport
     static void Fill(JsonObject report)
     {
         SessionReport.InsertAfter(report, "scene", "sector", Sector());
+        SessionReport.InsertAfter(report, "realSeconds", "timeScale", Math.Round(Clock.TimeScale, 5));
         SessionReport.InsertBefore(report, "log", "players", new JsonArray(Players().Select(p => (JsonNode?)p.ToJson()).ToArray()));
         SessionReport.InsertBefore(report, "log", "zombies", Zombies().ToJson());
         SessionReport.InsertBefore(report, "log", "level", Level().ToJson());

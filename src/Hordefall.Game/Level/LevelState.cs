@@ -75,6 +75,15 @@ public static class LevelState
         public float minBloodAmount;
     }
 
+    /// <summary>The perks' values that no other subsystem reads by its own name.</summary>
+    public sealed class PerkValues
+    {
+        /// <summary>A perk strike asks the camera for its fly-out; cleared when the camera takes it.</summary>
+        public bool sfxTrig;
+        /// <summary>The glow colour the lasting perks set on the shared glow material (bright: up to 5 a channel).</summary>
+        public Color glowEmission = Color.Black;
+    }
+
     /// <summary>The level's kill statistics.</summary>
     public sealed class HudValues
     {
@@ -130,6 +139,7 @@ public static class LevelState
 
     public static ZombieValues Zombies { get; private set; } = new();
     public static CombatValues Combat { get; private set; } = new();
+    public static PerkValues Perks { get; private set; } = new();
     public static HudValues Hud { get; private set; } = new();
     public static SceneValues Scene { get; private set; } = new();
     public static SessionValues Session { get; private set; } = new();
@@ -149,6 +159,7 @@ public static class LevelState
     {
         Zombies = new();
         Combat = new();
+        Perks = new();
         Hud = new();
         Scene = new();
         LevelResets++;
@@ -162,7 +173,7 @@ public static class LevelState
     }
 
     static IEnumerable<(string Key, object Group)> Groups() =>
-        [("zombies", Zombies), ("combat", Combat), ("hud", Hud), ("scene", Scene), ("session", Session)];
+        [("zombies", Zombies), ("combat", Combat), ("perks", Perks), ("hud", Hud), ("scene", Scene), ("session", Session)];
 
     /// <summary>Adds the "levelState" section to the session report.</summary>
     public static void InstallReport() => SessionReport.AddSection("levelState", r => r["levelState"] = ToJson());

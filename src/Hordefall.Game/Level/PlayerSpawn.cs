@@ -173,9 +173,7 @@ public sealed class PlayerSpawn : Component, INetCallbacks
         Network.LeaveRoom();
     }
 
-    static Action<Scene>? exitWaiter;
-
-    /// <summary>Starts loading the menu; time runs again once it is loaded (this scene is gone by then).</summary>
+    /// <summary>Starts loading the menu; time runs again once the load ended (this scene is gone by then).</summary>
     static void ExitRoutine()
     {
         var menu = MainMenu.sceneName;
@@ -186,14 +184,6 @@ public sealed class PlayerSpawn : Component, INetCallbacks
             Clock.TimeScale = 1f;
             return;
         }
-        if (exitWaiter != null) Scenes.Loaded -= exitWaiter;
-        exitWaiter = scene =>
-        {
-            if (scene.Name != op.SceneName) return;
-            Scenes.Loaded -= exitWaiter;
-            exitWaiter = null;
-            Clock.TimeScale = 1f;
-        };
-        Scenes.Loaded += exitWaiter;
+        op.Completed += _ => Clock.TimeScale = 1f;
     }
 }

@@ -4,7 +4,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
-using Hordefall.Game.Content;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Online;
 
@@ -44,7 +44,7 @@ public sealed class OnlineLaunchModule : HostModule
         if (o.Extra.TryGetValue(OnlineOptions.ServerKey, out var server)) NetSettings.ServerAddress = server;
         waitEnd = o.Extra.ContainsKey(OnlineOptions.WaitEndKey);
         if (!o.Extra.ContainsKey(OnlineOptions.OnlineKey) || o.Scene == null) return;
-        if (!LevelScenes.Maps.Any(m => m.Map == o.Scene))
+        if (!MapCatalog.IsMap(o.Scene))
         {
             Log.Warning($"--online: \"{o.Scene}\" is not a map; playing it offline");
             return;

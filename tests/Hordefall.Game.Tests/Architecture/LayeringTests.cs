@@ -58,6 +58,31 @@ public partial class LayeringTests
     }
 
     [Fact]
+    public void Game_code_reaches_no_content_the_content_registers_itself()
+    {
+        // The content names its parts (namespaces under Content and the types at its root); only the
+        // content itself and the setup that registers it may name them.
+        var parts = typeof(GameSetup).Assembly.GetTypes()
+            .Where(t => t.Namespace?.StartsWith("Hordefall.Game.Content", StringComparison.Ordinal) == true && !t.IsNested)
+            .Select(t => t.Namespace == "Hordefall.Game.Content" ? t.Name.Split('`')[0] : t.Namespace!["Hordefall.Game.Content.".Length..].Split('.')[0])
+            .Where(n => !n.StartsWith('<'))
+            .ToHashSet();
+        Assert.Contains("SceneBuilders", parts);
+        var reach = new Regex(@"Hordefall\.Game\.Content\b|(?<![\w.])(?:Game\.)?Content\.(?:" + string.Join("|", parts.Select(Regex.Escape)) + @")\b");
+        var found = new List<string>();
+        int files = 0;
+        foreach (var (file, text) in Sources("GameSources/"))
+        {
+            if (file.StartsWith("Content/", StringComparison.Ordinal) || file == "GameSetup.cs") continue;
+            files++;
+            var code = Regex.Replace(text, @"//[^\n]*", "");
+            foreach (Match m in reach.Matches(code)) found.Add($"{file}: \"{m.Value}\"");
+        }
+        Assert.True(files > 50, "the scan read the game's sources");
+        Assert.Empty(found);
+    }
+
+    [Fact]
     public void The_check_sees_a_game_name_in_engine_code()
     {
         // The scanner itself: a template name in a literal is found, in a comment or an identifier it is not.

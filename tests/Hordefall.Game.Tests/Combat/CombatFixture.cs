@@ -7,6 +7,7 @@ using Hordefall.Engine.Store;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
 using Hordefall.Game.Content.Sounds;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Tests.Support;

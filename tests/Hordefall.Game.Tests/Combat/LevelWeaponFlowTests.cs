@@ -24,7 +24,7 @@ public class LevelWeaponFlowTests
     {
         var host = new TestHost(standardModules: true);
         SoundLibrary.RegisterAll();
-        LevelLaunch.RegisterContent();
+        GameContent.RegisterLevelContent();
         var record = new WeaponsClass();
         foreach (int row in carried) { record.wConf[row].en = true; record.wConf[row].avail = true; }
         SaveWeaponsClass(record);

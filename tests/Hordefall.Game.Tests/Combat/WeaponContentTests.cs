@@ -4,6 +4,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
 using Hordefall.Game.Content.Sounds;
+using Hordefall.Game.Content.TemplateBuilders;
 using static Hordefall.Game.Level.Constants;
 
 namespace Hordefall.Game.Tests.Combat;

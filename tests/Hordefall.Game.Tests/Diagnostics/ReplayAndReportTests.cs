@@ -41,7 +41,7 @@ public class ReplayAndReportTests
         using (var host = StandardModules.CreateHost(record))
         {
             GameSetup.Register(host);
-            Hordefall.Game.Content.LaunchOptions.Register();
+            Hordefall.Game.GameSetup.RegisterOptions();
             host.Start();
             var sim = Input.Simulate;
             host.RunFrame();

@@ -3,6 +3,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Content.Zombies;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Tests.Player;

@@ -5,6 +5,7 @@ using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Content.Frontend;
+using Hordefall.Game.Content.SceneBuilders;
 using Hordefall.Game.Frontend;
 using KeyCode = Hordefall.Engine.Input.Key;
 

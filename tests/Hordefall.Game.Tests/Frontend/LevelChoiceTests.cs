@@ -168,7 +168,7 @@ public class MapExtrasTests
     public void Every_map_plays_level_music_and_has_the_frame_label()
     {
         using var host = new TestHost(standardModules: true);
-        Hordefall.Game.Content.LevelLaunch.RegisterContent();
+        Hordefall.Game.Content.GameContent.RegisterLevelContent();
         Engine.Net.Network.OfflineMode = true;
         Prefs.SetString("locationName", "map2");
         Prefs.SetInt("locationNum", 0);

@@ -7,6 +7,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Level;

@@ -5,6 +5,7 @@ using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.SceneBuilders;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Level;
 using Hordefall.Game.Tests.Support;
@@ -26,14 +27,14 @@ public class ContentCheckTests
     public void Every_template_and_scene_the_level_code_names_exists()
     {
         using var host = new TestHost();
-        LevelLaunch.RegisterContent();
+        GameContent.RegisterLevelContent();
         foreach (var stats in Constants.playerStatistics) Assert.True(Templates.Exists(stats.prefab), stats.prefab);
         Assert.True(Scenes.Exists(MainMenu.sceneName));
         Assert.True(Scenes.Exists("mainmenu_mob"));
-        foreach (var (map, _, _, _) in Hordefall.Game.Content.Frontend.MainMenuScene.Maps) Assert.True(Scenes.Exists(map), map);
+        foreach (var (map, _, _, _) in Hordefall.Game.Content.SceneBuilders.MainMenuScene.Maps) Assert.True(Scenes.Exists(map), map);
         Assert.True(Scenes.Exists("map_survive"));
         // Every level key a panel can start has its catalogue rows, except the documented fallbacks.
-        foreach (var (map, sectors, _, _) in Hordefall.Game.Content.Frontend.MainMenuScene.Maps)
+        foreach (var (map, sectors, _, _) in Hordefall.Game.Content.SceneBuilders.MainMenuScene.Maps)
             for (int s = 0; s < sectors; s++)
             {
                 var key = Constants.LevelKey(map, s);
@@ -47,7 +48,7 @@ public class ContentCheckTests
     public void Each_sector_holds_what_its_components_look_up(string map, int sector)
     {
         using var host = new TestHost(standardModules: true);
-        LevelLaunch.RegisterContent();
+        GameContent.RegisterLevelContent();
         Network.OfflineMode = true;
         Prefs.SetString("locationName", map);
         Prefs.SetInt("locationNum", sector);
@@ -78,8 +79,8 @@ public class ContentCheckTests
     public void From_the_menu_sector_0_of_map1_loads_the_level_and_backspace_returns()
     {
         using var host = new TestHost(standardModules: true);
-        LevelLaunch.RegisterContent();
-        Scenes.LoadNow(Hordefall.Game.Content.Frontend.MainMenuScene.SceneName);
+        GameContent.RegisterLevelContent();
+        Scenes.LoadNow(Hordefall.Game.Content.SceneBuilders.MainMenuScene.SceneName);
         host.Frame(2);
         Scenes.Active.Find("Btn_Play")!.GetComponent<Button>()!.Press();
         host.Frame(2);
@@ -104,7 +105,7 @@ public class ContentCheckTests
         Engine.Input.Input.Simulate.Press(Engine.Input.Key.Backspace);
         host.Frame();
         Engine.Input.Input.Simulate.Release(Engine.Input.Key.Backspace);
-        Assert.True(host.Until(() => Scenes.Active.Name == Hordefall.Game.Content.Frontend.MainMenuScene.SceneName, 300));
+        Assert.True(host.Until(() => Scenes.Active.Name == Hordefall.Game.Content.SceneBuilders.MainMenuScene.SceneName, 300));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.Equal(0, Prefs.GetInt("currentLocationResult", -1));
     }
@@ -113,17 +114,17 @@ public class ContentCheckTests
     public void The_command_line_start_records_the_sector_offline()
     {
         using var host = new TestHost();
-        LevelLaunch.RegisterContent();
+        GameContent.RegisterLevelContent();
         var options = new HostOptions { Scene = "map2" };
         options.Extra["sector"] = "2";
-        Assert.True(LevelLaunch.PrepareMapStart(options));
+        Assert.True(Hordefall.Game.Level.LevelLaunchModule.PrepareMapStart(options));
         Assert.True(Network.OfflineMode);
         Assert.Equal("map2", Prefs.GetString("locationName"));
         Assert.Equal(2, Prefs.GetInt("locationNum"));
 
         options.Extra["sector"] = "9";
-        Assert.True(LevelLaunch.PrepareMapStart(options));
+        Assert.True(Hordefall.Game.Level.LevelLaunchModule.PrepareMapStart(options));
         Assert.Equal(0, Prefs.GetInt("locationNum", -1));
-        Assert.False(LevelLaunch.PrepareMapStart(new HostOptions { Scene = "mainmenu_mob" }));
+        Assert.False(Hordefall.Game.Level.LevelLaunchModule.PrepareMapStart(new HostOptions { Scene = "mainmenu_mob" }));
     }
 }

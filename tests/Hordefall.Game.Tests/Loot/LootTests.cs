@@ -2,6 +2,7 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Tests.Player;
 
 namespace Hordefall.Game.Tests.Loot;

@@ -4,6 +4,7 @@ using Hordefall.Engine.Animation;
 using Hordefall.Engine.Input;
 using Hordefall.Game.Content;
 using Hordefall.Game.Content.Animators;
+using Hordefall.Game.Content.TemplateBuilders;
 
 namespace Hordefall.Game.Tests.Player;
 

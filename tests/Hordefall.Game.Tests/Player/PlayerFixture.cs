@@ -5,6 +5,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Game.Content;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Player;
 using Hordefall.Game.Tests.Support;
 

@@ -221,14 +221,15 @@ public class PlayerInputTests
     {
         using var f = Touchy(out var zi);
         zi.isAI = true;
-        zi.updateButton("Perks", true); // not registered yet: nothing happens
-        Assert.False(zi.GetButton("Perks"));
-        zi.updateButton("Perks", true);
-        zi.updateButton("Perks", false);
+        // A name that no component of the character asks about (the perk panel asks for "Perks" every frame).
+        zi.updateButton("Unqueried", true); // not registered yet: nothing happens
+        Assert.False(zi.GetButton("Unqueried"));
+        zi.updateButton("Unqueried", true);
+        zi.updateButton("Unqueried", false);
         // A press and release between two queries: the release is pending, the press is not "down" any more.
-        Assert.False(zi.GetButtonDown("Perks"));
-        Assert.True(zi.GetButtonUp("Perks"));
-        Assert.False(zi.GetButtonUp("Perks"));
+        Assert.False(zi.GetButtonDown("Unqueried"));
+        Assert.True(zi.GetButtonUp("Unqueried"));
+        Assert.False(zi.GetButtonUp("Unqueried"));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public class SectorBarrierTests
     public void A_side_view_sector_holds_a_wall_that_falls_when_the_spawners_short_of_it_are_spent()
     {
         using var host = new TestHost(standardModules: true);
-        LevelLaunch.RegisterContent();
+        GameContent.RegisterLevelContent();
         Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
         Network.OfflineMode = true;
         Prefs.SetString("locationName", "map1");

@@ -13,7 +13,7 @@ public static class CharacterAnimator
 {
     public const string ControllerName = "CharacterController";
 
-    public const int BaseLayer = 0, UpperBodyLayer = 1, ShootLayer = 2, ReloadLayer = 3;
+    public const int BaseLayer = 0, UpperBodyLayer = 1, ShootLayer = 2, ReloadLayer = Player.PlayerMovement.ReloadLayer;
 
     /// <summary>Walk and run values of the movement axes (the blend positions of the locomotion tree).</summary>
     public const float WalkInput = 0.2f, RunInput = 1f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
+using Hordefall.Game.Content.TemplateBuilders;
 
 namespace Hordefall.Game.Content.Maps;
 

@@ -5,13 +5,14 @@ using Hordefall.Engine.Navigation;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Content.Zombies;
 
 /// <summary>
-/// The four zombie templates (one structure; the kinds differ in looks, size, health and voice), the
-/// blood effect templates they use and the zombie line scene.
+/// The four zombie templates (one structure; the kinds differ in looks, size, health and voice), and the
+/// blood effect templates they use.
 /// </summary>
 public static class ZombieTemplates
 {
@@ -37,9 +38,7 @@ public static class ZombieTemplates
         ZombieEffects.Register();
         LootTemplates.RegisterAll();
         ZombieVoices.Register();
-        ZombieLineScene.Register();
         ZombieCounters.InstallReport();
-        ZombieSpawnerWiring.Install();
         // The HUD counts the level's frags against the spawners' goal (unless a test set its own).
         Hordefall.Game.Hud.HUDProcessing.GoalSource ??= () => ZSpawner.zombiesGoal;
     }

@@ -4,7 +4,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content.Effects;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>The flamethrower's own parts on its weapon object: the humming source, the flame and the flame's collisions.</summary>
 public static class ExplosivesFlamer

@@ -11,17 +11,16 @@ using Hordefall.Game.Content.Animators;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The three player character templates ("_S" light gear, "_F" medium, "_M" heavy armour) on the
-/// humanoid rig, the thrown hand grenade, and a small scene to try the character in.
+/// humanoid rig, and the thrown hand grenade.
 /// </summary>
 public static class PlayerTemplates
 {
     public static readonly string[] CharacterNames = ["Mult_MainPlayerLocal_S", "Mult_MainPlayerLocal_F", "Mult_MainPlayerLocal_M"];
     public const string GrenadeName = "HandGrenade";
-    public const string TestScene = "player_test", TestSceneTps = "player_test_tps";
 
     public static void RegisterAll()
     {
@@ -34,8 +33,7 @@ public static class PlayerTemplates
         WeaponTemplates.RegisterAll();
         ExplosivesTemplates.RegisterAll();
         LootTemplates.RegisterAll();
-        Scenes.Register(TestScene, _ => PlayerTestScene.Build(thirdPerson: false));
-        Scenes.Register(TestSceneTps, _ => PlayerTestScene.Build(thirdPerson: true));
+        PerkTemplates.RegisterAll();
     }
 
     public static HumanoidLook LookOf(string name) => name switch
@@ -86,7 +84,8 @@ public static class PlayerTemplates
         var crosshair = new SceneObject("Crosshair", aimTarget);
         var ring = new SceneObject("Ring", crosshair.Transform);
         ring.Transform.LocalScale = new Vector3(1f, 1f, 0.02f);
-        MeshRenderer.Add(ring, PrimitiveShape.Cylinder, new Color(1f, 1f, 1f, 0.6f)).Material = new Material(new Color(1f, 1f, 1f, 0.6f)) { Unlit = true, Transparent = true };
+        var ringRenderer = MeshRenderer.Add(ring, PrimitiveShape.Cylinder, new Color(1f, 1f, 1f, 0.6f));
+        ringRenderer.Material = new Material(new Color(1f, 1f, 1f, 0.6f)) { Unlit = true, Transparent = true };
         ring.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         var laser = new SceneObject("LaserCrosshair", aimTarget);
         var dot = new SceneObject("Dot", laser.Transform);
@@ -122,6 +121,7 @@ public static class PlayerTemplates
             m.MatGroup2 = PlayerSkins.Group2(name);
         });
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
+        PerkTemplates.Attach(root, body, hud, aimTarget, ringRenderer, crosshair2D);
         LootTemplates.AttachPickup(body, hud.Transform);
         return root;
     }

@@ -3,11 +3,12 @@ using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Content.Frontend;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Level;
 using static Hordefall.Game.Content.Frontend.MenuStyle;
 
-namespace Hordefall.Game.Content.Frontend;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>
 /// The menu scene "mainmenu_mob": a ruined yard at night with the class models, and the screens over
@@ -22,22 +23,14 @@ public static class MainMenuScene
     public const int GrenadePrice = 60, AllPerksPrice = 200;
 
     /// <summary>The maps of the level choice in unlock order, then the always-open training ground.</summary>
-    public static readonly IReadOnlyList<(string Map, int Sectors, string Caption, string Blurb)> Maps =
-    [
-        ("map1", 3, "MAP 1", "The outskirts. Clear the streets, hold the survivors' base, take back the settlement."),
-        ("map2", 3, "MAP 2", "The villages at night. Avenge the fallen and reach the helicopter."),
-        ("map3", 3, "MAP 3", "The road to the lab where it all began. Sweep the area, cleanse the road."),
-        ("map_tutor", 2, "TRAINING", "Learn to move, aim and shoot. Always open."),
-    ];
+    public static IReadOnlyList<MapEntry> Maps => LevelScenes.MenuMaps;
 
     public static readonly string[] ClassNames = ["SCOUT", "TROOPER", "JUGGERNAUT"];
 
     public static readonly Color PassedColor = new(0.2f, 0.42f, 0.24f, 0.95f);
     public static readonly Color CurrentColor = new(0.62f, 0.4f, 0.1f, 0.95f);
 
-    public static void Register() => Scenes.RegisterStepped(SceneName, _ => Build());
-
-    static IEnumerable<float> Build()
+    public static IEnumerable<float> Build()
     {
         RenderSettings.AmbientColor = new Color(0.22f, 0.23f, 0.3f);
         RenderSettings.SkyColor = new Color(0.03f, 0.035f, 0.05f);
@@ -305,6 +298,8 @@ public static class MainMenuScene
         for (int i = 0; i < Maps.Count; i++)
         {
             var (map, sectors, caption, blurb) = Maps[i];
+            caption ??= map;
+            blurb ??= "";
             int index = i;
             var tab = Button("Tab_" + map, t, TopLeft, new Vector2(24 + i * 164, -72), new Vector2(154, 48), caption, fontSize: 22);
             tabs.Add(tab);
@@ -350,7 +345,7 @@ public static class MainMenuScene
         chooser.maps = maps;
         chooser.buttons = tabs;
         chooser.alwaysOpen = [Maps.Count - 1];
-        chooser.captions = Maps.Select(m => m.Caption).ToList();
+        chooser.captions = Maps.Select(m => m.Caption ?? m.Map).ToList();
         box.SceneObject.AddComponent<MapLockLine>(l => { l.chooser = chooser; l.line = lockLine; });
 
         var back = Button("Btn_LevelsBack", t, BottomLeft, new Vector2(24, 20), new Vector2(180, 50), "BACK", fontSize: 22);

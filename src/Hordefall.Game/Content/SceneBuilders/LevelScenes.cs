@@ -1,25 +1,44 @@
 using System.Numerics;
+using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Rendering;
-using Hordefall.Game.Level;
 using Hordefall.Game.Content.Maps;
+using Hordefall.Game.Frontend;
+using Hordefall.Game.Level;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.SceneBuilders;
+
+/// <summary>One map: its scene name, its sector count, and how the level choice shows it (no caption: not in the menu).</summary>
+public sealed record MapEntry(string Map, int Sectors, string? Caption = null, string? Blurb = null);
 
 /// <summary>
 /// The map scenes. Each map is one scene whose sectors are zones far apart; every zone is a place of
-/// its own with its spawn manager, spawn points, centre marker and camera, and only the chosen one
-/// is shown. Sectors that start in the side view are lanes along +X (the spawn looks along +Z, the
-/// camera from the side); the others are open yards for the third-person view.
+/// its own with its spawn manager, spawn points, zombie spawners, centre marker and camera, and only
+/// the chosen one is shown. Sectors that start in the side view are lanes along +X (the spawn looks
+/// along +Z, the camera from the side); the others are open yards for the third-person view.
 /// </summary>
 public static class LevelScenes
 {
-    /// <summary>The maps and their sector counts.</summary>
-    public static readonly IReadOnlyList<(string Map, int Sectors)> Maps =
+    /// <summary>
+    /// Every map, once. The level choice shows those with a caption in this order (the unlock
+    /// chain, then the always-open training ground last).
+    /// </summary>
+    public static readonly IReadOnlyList<MapEntry> All =
     [
-        ("map_tutor", 2), ("map1", 3), ("map2", 3), ("map3", 3), ("map_template", 3), ("map_survive", 1),
+        new("map1", 3, "MAP 1", "The outskirts. Clear the streets, hold the survivors' base, take back the settlement."),
+        new("map2", 3, "MAP 2", "The villages at night. Avenge the fallen and reach the helicopter."),
+        new("map3", 3, "MAP 3", "The road to the lab where it all began. Sweep the area, cleanse the road."),
+        new("map_tutor", 2, "TRAINING", "Learn to move, aim and shoot. Always open."),
+        new("map_template", 3),
+        new("map_survive", 1),
     ];
+
+    /// <summary>The maps and their sector counts.</summary>
+    public static readonly IReadOnlyList<(string Map, int Sectors)> Maps = All.Select(m => (m.Map, m.Sectors)).ToArray();
+
+    /// <summary>The maps of the level choice in its order.</summary>
+    public static readonly IReadOnlyList<MapEntry> MenuMaps = All.Where(m => m.Caption != null).ToArray();
 
     /// <summary>Maps played at night (lamps lit).</summary>
     public static bool IsNight(string map) => map is "map2" or "map3";
@@ -30,18 +49,11 @@ public static class LevelScenes
     /// <summary>Scene view id of sector i's spawn manager (one per zone; only the shown zone's wakes).</summary>
     public static int SpawnViewId(int sector) => 100 + sector;
 
-    public static void Register()
-    {
-        foreach (var (map, sectors) in Maps)
-        {
-            var name = map;
-            int count = sectors;
-            Scenes.RegisterStepped(name, _ => Build(name, count));
-        }
-    }
+    /// <summary>The level music tracks, played in turn.</summary>
+    public static readonly string[] MusicTracks = ["music_level", "music_level_2"];
 
     /// <summary>Builds the map a zone a step, so an asynchronous load shows its progress.</summary>
-    static IEnumerable<float> Build(string map, int sectors)
+    public static IEnumerable<float> Build(string map, int sectors)
     {
         bool night = IsNight(map);
         RenderSettings.AmbientColor = night ? new Color(0.38f, 0.4f, 0.54f) : new Color(0.42f, 0.42f, 0.46f);
@@ -71,14 +83,31 @@ public static class LevelScenes
             BuildSector(map, s, zone.Transform, night);
             yield return (s + 1f) / sectors;
         }
+        BuildSoundAndLabels();
+    }
+
+    /// <summary>The level tracks, the advertising pause, the notice sounds and the settings' frame-rate label.</summary>
+    static void BuildSoundAndLabels()
+    {
+        var music = new SceneObject("Music");
+        var tracks = new List<AudioClip>();
+        foreach (var name in MusicTracks)
+            if (SoundBank.Contains(name) && SoundBank.Get(name) is { } clip) tracks.Add(clip);
+        music.AddComponent<MusicPlayer>(p => p.musics = tracks);
+        music.AddComponent<PauseMusic>();
+        var notice = new SceneObject("NoticeSounds");
+        notice.AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
+        notice.AddComponent<NoticeSounds>();
+        new SceneObject("FpsCounter").AddComponent<fpsCounter>();
     }
 
     static void BuildSector(string map, int sector, Transform zone, bool night)
     {
         var ctx = new SectorContext { Zone = zone, AddLampLight = MapWiring.AddLampLight, Night = night };
         SectorBuilder(map, sector)(ctx);
-        Hordefall.Game.Content.Maps.PropPlacement.Populate(ctx, sector + map.Length * 7);
-        Hordefall.Game.Content.Maps.BarrierPlacement.Populate(ctx, sector);
+        PropPlacement.Populate(ctx, sector + map.Length * 7);
+        BarrierPlacement.Populate(ctx, sector);
+        SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);

@@ -6,7 +6,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content.Effects;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The explosives and the breakable props: the hand grenade's charge, the airstrike's cluster bomb
@@ -43,7 +43,6 @@ public static class ExplosivesTemplates
         Templates.Register(BreakableCrate, BuildCrate);
         Templates.Register(CrateDebris, BuildCrateDebris);
         Templates.Register(BrokenLamp, BuildBrokenLamp);
-        ExplosivesScene.Register();
     }
 
     public static void EnsureBombletLayer()

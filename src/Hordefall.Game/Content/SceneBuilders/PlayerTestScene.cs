@@ -2,9 +2,10 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Player;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>
 /// A small place to try the character in: open ground, a wall to back into, a ledge to fall off and a
@@ -12,6 +13,8 @@ namespace Hordefall.Game.Content;
 /// </summary>
 public static class PlayerTestScene
 {
+    public const string Name = "player_test", TpsName = "player_test_tps";
+
     /// <summary>The character the scene made.</summary>
     public static SceneObject? Character { get; private set; }
 

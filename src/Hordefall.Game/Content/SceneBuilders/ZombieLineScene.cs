@@ -2,9 +2,10 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
+using Hordefall.Game.Content.Zombies;
 using Hordefall.Game.Zombies;
 
-namespace Hordefall.Game.Content.Zombies;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>
 /// "zombie_line": the four kinds stand in a line on open ground; a scripted marksman shoots them one
@@ -15,12 +16,11 @@ public static class ZombieLineScene
 {
     public const string Name = "zombie_line", FarName = "zombie_line_far";
 
-    public static void Register()
-    {
-        Scenes.Register(Name, _ => Build(new Vector3(0f, 1.7f, 7.5f), 50f));
-        // The line from 20 m, side on and a little above, as the side view sees it.
-        Scenes.Register(FarName, _ => Build(new Vector3(0f, 3f, 20f), 30f));
-    }
+    /// <summary>The line close up, at eye height.</summary>
+    public static void BuildNear() => Build(new Vector3(0f, 1.7f, 7.5f), 50f);
+
+    /// <summary>The line from 20 m, side on and a little above, as the side view sees it.</summary>
+    public static void BuildFar() => Build(new Vector3(0f, 3f, 20f), 30f);
 
     static void Build(Vector3 eye, float fov)
     {

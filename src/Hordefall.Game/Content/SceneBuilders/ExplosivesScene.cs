@@ -3,10 +3,11 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
 using Hordefall.Game.Combat;
+using Hordefall.Game.Content.TemplateBuilders;
 using Hordefall.Game.Content.Zombies;
 using Hordefall.Game.Player;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>
 /// Three small scenes to watch the explosives at work (and picture them with --frames and
@@ -19,14 +20,7 @@ public static class ExplosivesScene
 {
     public const string Grenade = "blast_grenade", Barrels = "blast_barrels", Flame = "blast_flame";
 
-    public static void Register()
-    {
-        Scenes.Register(Grenade, _ => Build(Grenade));
-        Scenes.Register(Barrels, _ => Build(Barrels));
-        Scenes.Register(Flame, _ => Build(Flame));
-    }
-
-    static void Build(string which)
+    public static void Build(string which)
     {
         ZombieTemplates.RegisterAll();
         RenderSettings.SkyColor = new Color(0.3f, 0.33f, 0.4f);

@@ -1,7 +1,7 @@
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The five skins of the player characters, in skin order: urban grey, woodland green, desert tan,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Hordefall.Engine.Hosting;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Online;
 
 /// <summary>The options of online play from the command line: a dedicated server, the quick match, and the test harness's start gate.</summary>
 public static class OnlineOptions

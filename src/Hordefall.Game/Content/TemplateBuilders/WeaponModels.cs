@@ -2,7 +2,7 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The ten weapons' models, built of primitives in the weapon's own frame: the origin at the right

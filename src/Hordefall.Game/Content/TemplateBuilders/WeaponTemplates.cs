@@ -8,7 +8,7 @@ using Hordefall.Game.Content.Effects;
 using Hordefall.Game.Content.Sounds;
 using Hordefall.Game.Player;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The ten weapon objects every character carries, in the weapon record's row order, authored

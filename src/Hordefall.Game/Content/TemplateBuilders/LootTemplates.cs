@@ -6,7 +6,7 @@ using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Combat;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Content.TemplateBuilders;
 
 /// <summary>
 /// The loot items: one per weapon row (the weapon's own model), the ammunition box (also what dead

@@ -3,19 +3,18 @@ using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Content.Frontend;
 using Hordefall.Game.Frontend;
 using static Hordefall.Game.Content.Frontend.MenuStyle;
 
-namespace Hordefall.Game.Content.Frontend;
+namespace Hordefall.Game.Content.SceneBuilders;
 
 /// <summary>The first scene, "logo": the studio mark grows in, pulses with the music, and the menu loads behind it.</summary>
 public static class LogoSceneContent
 {
     public const string SceneName = "logo";
 
-    public static void Register() => Scenes.Register(SceneName, _ => Build());
-
-    static void Build()
+    public static void Build()
     {
         RenderSettings.SkyColor = new Color(0.01f, 0.01f, 0.015f);
         RenderSettings.FogEnabled = false;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Hordefall.Engine.Hosting;
 
-namespace Hordefall.Game.Content;
+namespace Hordefall.Game.Level;
 
-/// <summary>The game's own command-line options (the engine lists them in its usage).</summary>
+/// <summary>The level flow's command-line option "--sector N" (the engine lists it in its usage).</summary>
 public static class LaunchOptions
 {
     /// <summary>Key of "--sector N" in the host options' game values.</summary>
@@ -15,16 +15,15 @@ public static class LaunchOptions
             validate: v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "--sector needs a number",
             check: o => o.Extra.ContainsKey(SectorKey) && o.Scene == null ? "--sector is ignored without --scene (it picks the sector of the map that --scene starts)" : null,
             verify: VerifySector);
-        OnlineOptions.Register();
     }
 
     /// <summary>A sector that the map started with --scene does not have is an error (status 2), with the map's range.</summary>
     public static string? VerifySector(HostOptions o)
     {
         if (o.Scene == null || !o.Extra.TryGetValue(SectorKey, out var text)) return null;
-        if (!LevelScenes.Maps.Any(m => m.Map == o.Scene)) return null;
-        var map = LevelScenes.Maps.First(m => m.Map == o.Scene);
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int sector) && sector < map.Sectors) return null;
-        return $"--sector {text}: map \"{map.Map}\" has sectors 0 to {map.Sectors - 1}";
+        if (!MapCatalog.IsMap(o.Scene)) return null;
+        int sectors = MapCatalog.SectorCount(o.Scene);
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int sector) && sector < sectors) return null;
+        return $"--sector {text}: map \"{o.Scene}\" has sectors 0 to {sectors - 1}";
     }
 }
