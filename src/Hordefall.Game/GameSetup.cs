@@ -19,5 +19,7 @@ public static class GameSetup
         host.AddModule(new Level.LevelLaunchModule());
         host.AddModule(new Online.OnlineLaunchModule());
         Diagnostics.GameReport.Install();
+        host.AddModule(new Frontend.FrontendModule());
+        Content.Services.ServicesContent.Register();
     }
 }

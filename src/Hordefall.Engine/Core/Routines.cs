@@ -83,6 +83,23 @@ internal sealed class RoutineRunner(Scene scene)
 
     public void Reset() { }
 
+    /// <summary>Hands the routines of the components under a root object to another scene's runner.</summary>
+    public void MoveTo(RoutineRunner other, SceneObject root)
+    {
+        if (ReferenceEquals(other, this)) return;
+        var lists = new[] { (frame, other.frame), (fixedStep, other.fixedStep), (endOfFrame, other.endOfFrame) };
+        foreach (var (mine, theirs) in lists)
+        {
+            for (int i = mine.Count - 1; i >= 0; i--)
+            {
+                var r = mine[i];
+                if (r.Owner == null || !(r.Owner.SceneObject == root || r.Owner.SceneObject.Transform.IsChildOf(root.Transform))) continue;
+                mine.RemoveAt(i);
+                theirs.Add(r);
+            }
+        }
+    }
+
     public void RunFrame() => Run(frame, 0);
     public void RunFixed() => Run(fixedStep, 1);
     public void RunEndOfFrame() => Run(endOfFrame, 2);

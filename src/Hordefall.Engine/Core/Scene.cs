@@ -332,10 +332,49 @@ public sealed class Scene
     }
 
     /// <summary>Moves a surviving root object into this scene (a scene load keeps it).</summary>
-    internal void Adopt(SceneObject o)
+    /// <remarks>
+    /// The object's components keep what they had: their per-frame callbacks, application
+    /// notifications, a pending start and their running routines move from the old scene with them.
+    /// </remarks>
+    internal void Adopt(SceneObject o, Scene? from = null)
     {
+        var components = from == null ? [] : o.GetComponentsInChildren<Component>(includeInactive: true);
+        var waiting = new HashSet<Component>();
+        foreach (var c in components) if (from!.Release(c)) waiting.Add(c);
+        from?.Routines.MoveTo(Routines, o);
         o.MoveToScene(this);
         AddRoot(o);
+        foreach (var c in components) Take(c, waiting.Contains(c));
+    }
+
+    // Takes a component out of this scene's lists without telling it; true when it waits for its first activation.
+    bool Release(Component c)
+    {
+        update.Remove(ref c.updateSlot);
+        late.Remove(ref c.lateSlot);
+        fixedList.Remove(ref c.fixedSlot);
+        gui.Remove(ref c.guiSlot);
+        applicationListeners.Remove(c);
+        pendingStart.Remove(c);
+        return lateWake.Remove(c);
+    }
+
+    void Take(Component c, bool waitsForActivation)
+    {
+        if (c.destroyed) return;
+        if (!c.awakened)
+        {
+            if (waitsForActivation) lateWake.Add(c);
+            return;
+        }
+        var cb = c.callbacks;
+        if ((cb & (Callbacks.OnApplicationPause | Callbacks.OnApplicationQuit)) != 0) applicationListeners.Add(c);
+        if (!c.enabledRegistered) return;
+        if ((cb & Callbacks.Update) != 0) update.Add(c, ref c.updateSlot);
+        if ((cb & Callbacks.LateUpdate) != 0) late.Add(c, ref c.lateSlot);
+        if ((cb & Callbacks.FixedUpdate) != 0) fixedList.Add(c, ref c.fixedSlot);
+        if ((cb & Callbacks.OnGUI) != 0) gui.Add(c, ref c.guiSlot);
+        if (!c.started) pendingStart.Add(c);
     }
 
     // --- finding ---

@@ -181,7 +181,7 @@ public static class Scenes
         catch (Exception e) { Log.Error($"Scene unloading handler failed: {e.Message}"); }
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
         var retired = old.Unload(o => o.SurvivesSceneLoad);
-        foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o); }
+        foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o, old); }
         try { Unloaded?.Invoke(old); }
         catch (Exception e) { Log.Error($"Scene unloaded handler failed: {e.Message}"); }
         active = scene;

@@ -88,6 +88,16 @@ public static class Input
 
     public static IEnumerable<string> VirtualNames => virtualList.Select(v => v.Name);
 
+    /// <summary>The bindings of a virtual axis or button as registered, or null for an unknown name.</summary>
+    public static InputBinding? GetBinding(string name) => virtuals.TryGetValue(name, out var v) ? v.Binding : null;
+
+    /// <summary>The keys that went down this frame, whoever owns the keyboard (a key-binding prompt reads them).</summary>
+    public static IEnumerable<Key> KeysDownRaw()
+    {
+        for (int i = 1; i < (int)Key.Count; i++)
+            if (current.Keys[i] && !previous.Keys[i]) yield return (Key)i;
+    }
+
     static VirtualInput? Find(string name)
     {
         if (virtuals.TryGetValue(name, out var v)) return v;

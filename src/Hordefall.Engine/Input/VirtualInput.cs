@@ -10,6 +10,7 @@ internal sealed class VirtualInput
 {
     public VirtualInput(InputBinding binding)
     {
+        Binding = binding;
         Name = binding.Name;
         PositiveKeys = Valid(binding.PositiveKeys, k => k > Key.None && k < Key.Count);
         NegativeKeys = Valid(binding.NegativeKeys, k => k > Key.None && k < Key.Count);
@@ -34,6 +35,9 @@ internal sealed class VirtualInput
     public const float KeyGravity = 3f;
     public const float StickDeadZone = 0.19f;
     public const float TriggerThreshold = 0.5f;
+
+    /// <summary>The binding it was made from.</summary>
+    public InputBinding Binding { get; }
 
     public string Name { get; }
     public Key[] PositiveKeys { get; }

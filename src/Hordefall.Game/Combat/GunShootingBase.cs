@@ -248,6 +248,7 @@ public partial class GunShootingBase : Component, IAmmoReadout
         var origin = muzzle.Position;
         var direction = muzzle.Forward + weaponPrecision * Rng.InsideUnitSphere;
         raysCast++;
+        if (pm != null) pm.lastShotDirection = MathUtil.NormalizedOrZero(direction);
         bool hit = Physics.Raycast(origin, direction, out rHit, MaxShotDistance, lmask, QueryTriggers.Ignore, ownRoot);
         var end = hit ? rHit.Point : origin + MathUtil.NormalizedOrZero(direction) * ImpactHandler.MissTracerLength;
         ImpactHandler.ShotTracer(origin, end);

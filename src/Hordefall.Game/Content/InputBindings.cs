@@ -22,6 +22,10 @@ public static class InputBindings
         new("Perks") { PositiveKeys = [Key.E], PadButtons = [PadButton.Start, PadButton.RightShoulder] },
     ];
 
-    /// <summary>Registers (or re-registers) the set with the engine's input.</summary>
-    public static void Register() => Input.Bind(All);
+    /// <summary>Registers (or re-registers) the set with the engine's input, and as the defaults of the key list.</summary>
+    public static void Register()
+    {
+        Input.Bind(All);
+        Game.Frontend.KeyBindings.Table = All;
+    }
 }

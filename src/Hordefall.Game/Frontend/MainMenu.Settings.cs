@@ -22,6 +22,9 @@ public partial class MainMenu
     public Toggle? invertY;
     public Toggle? fullScreen;
 
+    /// <summary>"Share usage data": off by default; the local event log is kept either way.</summary>
+    public Toggle? shareUsage;
+
     /// <summary>Settings of the desktop that apply when the menu wakes.</summary>
     static void ApplyDesktopSettings()
     {
@@ -46,6 +49,7 @@ public partial class MainMenu
             sensY?.SetValueWithoutNotify(Prefs.GetFloat("SensY", 2f));
             invertY?.SetIsOnWithoutNotify(Prefs.GetFloat("InvertY", -1f) > 0f);
             fullScreen?.SetIsOnWithoutNotify(Screen.FullScreen);
+            shareUsage?.SetIsOnWithoutNotify(TelemetryAnalyticsController.ShareUsageData);
         }
         SettingsWindow?.SetActive(state);
         if (state) ScreenOpened?.Invoke(SettingsWindow);
@@ -100,6 +104,7 @@ public partial class MainMenu
         sensY?.OnValueChanged.AddListener(SetSensY);
         invertY?.OnValueChanged.AddListener(SetInvertY);
         fullScreen?.OnValueChanged.AddListener(SetFullScreen);
+        shareUsage?.OnValueChanged.AddListener(on => TelemetryAnalyticsController.ShareUsageData = on);
         for (int i = 0; i < resolSettings.Count && i < ResolutionFactors.Length; i++)
         {
             float gain = ResolutionFactors[i];

@@ -449,8 +449,8 @@ public partial class MainMenu : Component
 
     protected override void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus) Prefs.Flush();
+        if (pauseStatus) StoreFlush.Queue();
     }
 
-    protected override void OnApplicationQuit() => Prefs.Flush();
+    protected override void OnApplicationQuit() => StoreFlush.Queue();
 }

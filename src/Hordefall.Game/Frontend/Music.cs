@@ -76,16 +76,14 @@ public sealed class MusicPlayer : Component
 }
 
 /// <summary>
-/// Pauses its object's sound source while a full-screen advertisement runs. The advertising layer
-/// posts "AdvertisementManager.PauseMusic" and "AdvertisementManager.UnpauseMusic" through
-/// <see cref="Post"/>; every active instance hears them.
+/// Pauses its object's sound source while a full-screen advertisement runs: it observes
+/// "AdvertisementManager.PauseMusic" and "AdvertisementManager.UnpauseMusic" on the main message
+/// bus while enabled.
 /// </summary>
 public sealed class PauseMusic : Component
 {
     public const string PauseNotification = "AdvertisementManager.PauseMusic";
     public const string UnpauseNotification = "AdvertisementManager.UnpauseMusic";
-
-    static readonly List<PauseMusic> Observers = new();
 
     public AudioSource? audioSource;
 
@@ -95,21 +93,27 @@ public sealed class PauseMusic : Component
         SoundManager.AdjustSound(audioSource);
     }
 
-    protected override void OnEnable() { if (!Observers.Contains(this)) Observers.Add(this); }
-
-    protected override void OnDisable() => Observers.Remove(this);
-
-    /// <summary>Delivers a notification to every active instance; other names are ignored.</summary>
-    public static void Post(string notification)
+    protected override void OnEnable()
     {
-        foreach (var o in Observers.ToArray())
-        {
-            // The music player adds its source at start, after this component woke.
-            var s = o.audioSource ??= o.GetComponent<AudioSource>();
-            if (s == null || s.IsDestroyed) continue;
-            if (notification == PauseNotification) s.Pause();
-            else if (notification == UnpauseNotification) s.UnPause();
-        }
+        MessageManager.main.AddObserver(PauseNotification, OnPause);
+        MessageManager.main.AddObserver(UnpauseNotification, OnUnpause);
+    }
+
+    protected override void OnDisable()
+    {
+        MessageManager.main.RemoveObserver(PauseNotification, OnPause);
+        MessageManager.main.RemoveObserver(UnpauseNotification, OnUnpause);
+    }
+
+    void OnPause(Message m) => Source()?.Pause();
+
+    void OnUnpause(Message m) => Source()?.UnPause();
+
+    // The music player adds its source at start, after this component woke.
+    AudioSource? Source()
+    {
+        var s = audioSource ??= GetComponent<AudioSource>();
+        return s == null || s.IsDestroyed ? null : s;
     }
 }
 

@@ -137,12 +137,24 @@ public static class LevelState
         public int ragdollsAlive;
     }
 
+    /// <summary>What the service library did in this session (the report's "services" section); kept across scene loads.</summary>
+    public sealed class ServiceValues
+    {
+        public int interstitialsShown;
+        public int rewardedShown;
+        public int rewardedPaid;
+        public int ratePrompts;
+        public int remindersScheduled;
+        public int analyticsEvents;
+    }
+
     public static ZombieValues Zombies { get; private set; } = new();
     public static CombatValues Combat { get; private set; } = new();
     public static PerkValues Perks { get; private set; } = new();
     public static HudValues Hud { get; private set; } = new();
     public static SceneValues Scene { get; private set; } = new();
     public static SessionValues Session { get; private set; } = new();
+    public static ServiceValues Services { get; private set; } = new();
 
     /// <summary>Level resets so far (for the report and for tests that check a reset happened).</summary>
     public static int LevelResets { get; private set; }
@@ -170,10 +182,11 @@ public static class LevelState
     {
         ResetLevel();
         Session = new();
+        Services = new();
     }
 
     static IEnumerable<(string Key, object Group)> Groups() =>
-        [("zombies", Zombies), ("combat", Combat), ("perks", Perks), ("hud", Hud), ("scene", Scene), ("session", Session)];
+        [("zombies", Zombies), ("combat", Combat), ("perks", Perks), ("hud", Hud), ("scene", Scene), ("session", Session), ("services", Services)];
 
     /// <summary>Adds the "levelState" section to the session report.</summary>
     public static void InstallReport() => SessionReport.AddSection("levelState", r => r["levelState"] = ToJson());

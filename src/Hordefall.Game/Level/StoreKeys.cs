@@ -49,6 +49,7 @@ public static class StoreKeys
     public const string AdsPassed = "adsPassed";                // int, 0
     public const string Loc = "Loc";                            // int, 0
     public const string ServerAddress = "serverAddress";        // string, "" (the room server the game runs itself)
+    public const string KeyBindings = "keyBindings";            // string, "" (every action on its default key); "Fire1=key:K;Vertical+=key:I"
 
     // service library
     public const string CorvelLevels = "CORVEL_levels";                     // int, 0
@@ -60,6 +61,7 @@ public static class StoreKeys
     public const string RateNextInterval = "RateManager::nextInterval";     // int, the rating manager's first interval
     public const string RateRated = "RateManager::rated";                   // int, 0
     public const string OpenLevel = "OpenLevel";                            // int, 1
+    public const string ShareUsageData = Corvel.TelemetryAnalyticsController.ShareKey; // int, 0 (usage data leaves the machine only at 1)
 
     /// <summary>The current store layout; any other "Version" erases the store at the menu's wake.</summary>
     public const int LayoutVersion = 1004;
@@ -95,12 +97,14 @@ public static class StoreKeys
         new(AdsPassed, KeyType.Int, 0),
         new(Loc, KeyType.Int, 0),
         new(ServerAddress, KeyType.String, ""),
+        new(KeyBindings, KeyType.String, ""),
         new(CorvelLevels, KeyType.Int, 0),
         new(FirstStartRetention, KeyType.Int, 0),
         new(InterstitialsCount, KeyType.Int, 0),
         new(RewardedCount, KeyType.Int, 0),
         new(RateRated, KeyType.Int, 0),
         new(OpenLevel, KeyType.Int, 1),
+        new(ShareUsageData, KeyType.Int, 0),
     ];
 
     /// <summary>Reads a key with its listed type and default.</summary>

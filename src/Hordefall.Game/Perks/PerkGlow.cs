@@ -28,12 +28,19 @@ public sealed class PerkGlow : Component
     static void Apply(Color c)
     {
         float peak = Peak(c);
-        // The bright colour is brought into the displayable range by its own brightness, keeping its hue.
-        float k = 1.2f / (1f + peak);
-        var hue = new Color(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k));
+        // The bright colour is brought into the displayable range by its own brightness, its hue deepened.
+        var hue = Hue(c);
         float strength = Math.Clamp(peak / 5f, 0f, 1f);
         SharedMaterial.Color = hue.WithAlpha(strength * 0.42f);
         SharedMaterial.Emission = hue * strength;
+    }
+
+    static Color Hue(Color c)
+    {
+        float peak = Peak(c);
+        if (peak <= 0f) return Color.Black;
+        float r = c.r / peak, g = c.g / peak, b = c.b / peak;
+        return new Color(r * r, g * g, b * b);
     }
 
     static float Peak(Color c) => Math.Max(c.r, Math.Max(c.g, c.b));
@@ -44,7 +51,7 @@ public sealed class PerkGlow : Component
     // --- one character's glow object ---
     public MeshRenderer[] renderers = [];
     public Light? glowLight;
-    public float lightIntensity = 2.2f;
+    public float lightIntensity = 1.6f;
     Color shown = new(-1f, -1f, -1f);
 
     protected override void Awake()
@@ -63,7 +70,7 @@ public sealed class PerkGlow : Component
         if (glowLight == null) return;
         glowLight.Enabled = on;
         float peak = Peak(c);
-        if (on) glowLight.Color = new Color(c.r / peak, c.g / peak, c.b / peak);
+        if (on) glowLight.Color = Hue(c);
         glowLight.Intensity = lightIntensity * Math.Clamp(peak / 5f, 0f, 1f);
     }
 }

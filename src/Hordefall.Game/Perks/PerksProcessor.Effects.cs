@@ -36,8 +36,7 @@ public partial class PerksProcessor
     public void InitiateRedeemer()
     {
         if (!Activate(Redeemer) || aimObject == null) return;
-        var disc = Rng.InsideUnitCircle * RocketSpread;
-        var start = aimObject.Position + new Vector3(disc.X, RocketHeight, disc.Y);
+        var start = RocketStart(aimObject.Position);
         RedeemerStrike(start);
         HUDProcessing.UpdateStat("redeemer");
         Send(nameof(RPC_InitiateRedeemer), start);
@@ -81,6 +80,13 @@ public partial class PerksProcessor
         if (!Activate(Undead)) return;
         StartLasting(Undead);
         Send(nameof(RPC_InitiateUndead));
+    }
+
+    /// <summary>Where the redeemer's rocket starts: 30 m above the aim point and up to 40 m aside, at random.</summary>
+    public static Vector3 RocketStart(Vector3 aim)
+    {
+        var disc = Rng.InsideUnitCircle * RocketSpread;
+        return aim + new Vector3(disc.X, RocketHeight, disc.Y);
     }
 
     // --- the other clients replay each perk on their copy of the world ---

@@ -154,7 +154,11 @@ public partial class PlayerMovement
         {
             var to = source.Position - animatorObj.Position;
             to.Y = 0f;
-            if (to.LengthSquared() > 1e-6f) animatorObj.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
+            if (to.LengthSquared() > 1e-6f)
+            {
+                animatorObj.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
+                HoldHeading();
+            }
             if (health > 0f) anim?.SetTrigger("IsMelee");
         }
     }

@@ -197,6 +197,7 @@ public partial class PlayerMovement
         mousePos += new Vector3(LookAxis("Mouse X") * 10f, LookAxis("Mouse Y") * 10f, 0f);
         mousePos = new Vector3(Math.Clamp(mousePos.X, 0f, Screen.Width), Math.Clamp(mousePos.Y, 0f, Screen.Height), 0f);
 
+        if (!IsMine) RemoteSideAim();
         if (!IsLocalHuman || sfxInProgress || mainCamera == null) return;
 
         var cam = mainCamera;
@@ -213,6 +214,7 @@ public partial class PlayerMovement
 
         AimTargetUpdateSide(cam.Transform.Position, autoAimPoint, layer, collider);
 
+        UpdateSideFacing(autoAimPoint);
         var from = commonRaycaster != null ? commonRaycaster.Position : gimbalPivot.Position;
         lookFwd = MathUtil.NormalizedOrZero(autoAimPoint - from);
         lookFwdXZ = MathUtil.NormalizedOrZero(new Vector3(lookFwd.X, 0f, lookFwd.Z));

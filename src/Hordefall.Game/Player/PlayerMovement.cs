@@ -233,7 +233,11 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
             {
                 var to = aimTarget.Position - animatorObj.Position;
                 to.Y = 0f;
-                if (to.LengthSquared() > 1e-6f) animatorObj.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
+                if (to.LengthSquared() > 1e-6f)
+                {
+                    animatorObj.Rotation = MathUtil.LookRotation(Vector3.Normalize(to));
+                    HoldHeading();
+                }
                 rotationX = 0f;
             }
             anim?.SetTrigger("IsMelee");
@@ -338,17 +342,13 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
             anim.SetFloat("WalkStartAngle", moveStartAngle);
         }
 
+        // The body keeps to the camera's heading, standing or moving: the gun stays in front of the
+        // crosshair and the walk goes where the camera looks.
+        if (IsMine && !isBusy) TurnBodyToward(cameraHolder.Forward, inputMagnitude < 0.5f ? TpsTurnRate : TpsMovingTurnRate, dt);
         if (inputMagnitude < 0.5f) anim?.SetBool("IsStopRU", true);
         else
         {
             anim?.SetBool("IsStopRU", false);
-            if (IsMine)
-            {
-                var f = cameraHolder.Forward;
-                f.Y = 0f;
-                if (f.LengthSquared() > 1e-6f)
-                    animatorObj.Rotation = Quaternion.Slerp(animatorObj.Rotation, MathUtil.LookRotation(Vector3.Normalize(f)), 0.1f);
-            }
             anim?.SetFloat("WalkStopAngle", moveStartAngle);
         }
 
@@ -385,14 +385,24 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
         gimbalPivot.Position = animatorObj.Position + Vector3.UnitY * PivotHeight;
 
         if (!isBusy) inputMagnitude = inputPlane.Length();
-        if (inputMagnitude > 0.1f && lookForwardVector.LengthSquared() > 1e-6f)
+        if (IsLocalHuman)
+        {
+            // The body faces the side of the lane the cursor is on; a sprint (no shooting) runs head first.
+            if (Sprinting && MathF.Abs(horizontal) > 0.1f) sideFacing = horizontal > 0f ? 1 : -1;
+            if (!isBusy) TurnBodyToward(SideHeading, SideTurnRate, dt);
+        }
+        else if (IsMine && inputMagnitude > 0.1f && lookForwardVector.LengthSquared() > 1e-6f)
             animatorObj.Rotation = Quaternion.Slerp(animatorObj.Rotation, MathUtil.LookRotation(Vector3.Normalize(lookForwardVector)), inputMagnitude * 0.1f);
 
-        moveStartAngle = StartAngle(inputPlane);
+        // The input runs along the lane (x) and into its depth (y); the animator wants it in the body's frame.
+        var lane = lookRightVector * (aimingWalkGain * horizontal) + lookForwardVector * (c + aimingWalkGain * vertical);
+        var local = BodyLocal(lane);
+        var plane = BodyLocal(lookRightVector * inputPlane.X + lookForwardVector * inputPlane.Z);
+        moveStartAngle = StartAngle(new Vector3(plane.X, 0f, plane.Y));
         if (anim != null)
         {
-            anim.SetFloat("Horizontal", aimingWalkGain * horizontal, 0.15f, dt);
-            anim.SetFloat("Vertical", c + aimingWalkGain * vertical, 0.15f, dt);
+            anim.SetFloat("Horizontal", local.X, 0.15f, dt);
+            anim.SetFloat("Vertical", local.Y, 0.15f, dt);
             anim.SetFloat("InputAngle", moveStartAngle, 0.15f, dt);
             anim.SetFloat("InputMagnitude", inputMagnitude);
         }

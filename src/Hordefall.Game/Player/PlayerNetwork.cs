@@ -11,11 +11,8 @@ namespace Hordefall.Game.Player;
 /// held on the weapon in the IK pass (the weapon grip calls it once the weapon is placed; the remote
 /// reload notice is the weapon inventory's), and the removal of a character whose player left.
 /// </summary>
-public partial class PlayerMovement : INetCallbacks, Diagnostics.IPlayerReportSource
+public partial class PlayerMovement : INetCallbacks
 {
-    /// <summary>The report shows the skin the character wears on this client.</summary>
-    public void FillPlayerReport(Diagnostics.PlayerReport report) => report.Extra["skin"] = skinIndex;
-
     /// <summary>Skins a character has (materials per group, 0 to 4).</summary>
     public const int SkinCount = 5;
 

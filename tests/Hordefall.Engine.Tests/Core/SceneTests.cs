@@ -12,6 +12,44 @@ public class SceneTests
         protected internal override void Awake() => Awakes++;
     }
 
+    sealed class Keeper : Component
+    {
+        public int Updates, Starts, Ticks, Pauses;
+        protected internal override void Start() { Starts++; StartRoutine(Tick()); }
+        protected internal override void Update() => Updates++;
+        protected internal override void OnApplicationPause(bool pauseStatus) => Pauses++;
+
+        System.Collections.IEnumerator Tick()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void An_object_kept_across_a_load_keeps_its_updates_routines_and_application_notifications()
+    {
+        using var t = new TestHost();
+        Scenes.Register("next", _ => { var fresh = new SceneObject("fresh"); fresh.Tag = "Untagged"; });
+        var keeper = new SceneObject("keeper") { SurvivesSceneLoad = true }.AddComponent<Keeper>();
+        var late = new SceneObject("late") { SurvivesSceneLoad = true }.AddComponent<Keeper>();
+        late.Enabled = false;                                   // woken, not started: it starts in the new scene
+        t.Frame(3);
+        int updates = keeper.Updates, ticks = keeper.Ticks;
+        Assert.True(Scenes.Load("next"));
+        t.Frame(3);
+        Assert.Equal("next", Scenes.Active.Name);
+        Assert.True(keeper.Updates >= updates + 3, $"updates {updates} -> {keeper.Updates}");
+        Assert.True(keeper.Ticks >= ticks + 3, $"routine ticks {ticks} -> {keeper.Ticks}");
+        Assert.Equal(1, keeper.Starts);
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+        Assert.Equal(2, keeper.Pauses);
+        late.Enabled = true;
+        t.Frame();
+        Assert.Equal(1, late.Starts);
+        Assert.True(late.Updates >= 1);
+    }
+
     [Fact]
     public void Asynchronous_load_holds_at_0_9_until_activation_then_replaces_the_scene()
     {

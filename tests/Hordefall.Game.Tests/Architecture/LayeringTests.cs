@@ -12,7 +12,7 @@ namespace Hordefall.Game.Tests.Architecture;
 /// </summary>
 public partial class LayeringTests
 {
-    static readonly string[] Libraries = ["Raylib-cs", "Jitter2", "LiteNetLib", "Microsoft.Data.Sqlite", "System.Formats.Nrbf"];
+    static readonly string[] Libraries = ["Raylib-cs", "Jitter2", "LiteNetLib", "Microsoft.Data.Sqlite", "System.Formats.Nrbf", "OpenTelemetry", "OpenTelemetry.Api", "OpenTelemetry.Exporter.OpenTelemetryProtocol", "Tmds.DBus.Protocol"];
 
     [Fact]
     public void The_engine_references_no_game_and_the_game_no_library()

@@ -239,12 +239,12 @@ public class PauseMusicTests
         var pause = music.AddComponent<PauseMusic>();
         host.Frame();
         var source = MusicPlayer.musicSource!;
-        PauseMusic.Post(PauseMusic.PauseNotification);
+        MessageManager.main.PostNotification(PauseMusic.PauseNotification);
         Assert.True(source.IsPaused);
-        PauseMusic.Post(PauseMusic.UnpauseNotification);
+        MessageManager.main.PostNotification(PauseMusic.UnpauseNotification);
         Assert.True(source.IsPlaying);
         pause.Enabled = false;
-        PauseMusic.Post(PauseMusic.PauseNotification);               // nobody listens: nothing changes
+        MessageManager.main.PostNotification(PauseMusic.PauseNotification);               // nobody listens: nothing changes
         Assert.True(source.IsPlaying);
     }
 }

@@ -145,6 +145,7 @@ public class LevelStateTests
         "Hordefall.Game.Combat.BreakableProp.breaksThisFrame",
         "Hordefall.Game.Combat.EffectPool.<Built>k__BackingField",          // pools built in this process (a diagnostic)
         "Hordefall.Game.Combat.GunClock.running",                            // gun clock threads running in this process
+        "Corvel.Dispatcher._instanceExists",                                 // whether a dispatcher lives (wiring, read from any thread)
     ];
 
     [Fact]

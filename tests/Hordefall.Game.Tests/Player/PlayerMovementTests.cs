@@ -65,10 +65,13 @@ public class PlayerMovementTests
         f.Pm.animatorObj.LocalPosition = new Vector3(0, 0.02f, depth);
         Sim.Press(key);
         f.Frame(15);
-        // Only sideways input: the pull toward the lane is all of the animator's forward value.
+        // Only sideways input: the pull toward the lane is all of the animator's move into the depth
+        // (the animator's values are in the body's frame; the body faces along the lane).
         Assert.Equal(0f, f.Pm.vertical);
-        Assert.Equal(-MathF.Sign(depth), MathF.Sign(f.Pm.anim!.GetFloat("Vertical")));
-        Assert.True(MathF.Abs(f.Pm.anim.GetFloat("Vertical")) > 0.15f, $"Vertical {f.Pm.anim.GetFloat("Vertical")}");
+        var body = f.Pm.animatorObj;
+        var move = body.Right * f.Pm.anim!.GetFloat("Horizontal") + body.Forward * f.Pm.anim.GetFloat("Vertical");
+        Assert.Equal(-MathF.Sign(depth), MathF.Sign(move.Z));
+        Assert.True(MathF.Abs(move.Z) > 0.15f, $"pull into the depth {move.Z}");
         f.Frame(60);
         Assert.True(MathF.Abs(f.Pm.animatorObj.LocalPosition.Z) < 0.6f, $"back toward the lane, at {f.Pm.animatorObj.LocalPosition.Z}");
         Sim.Release(key);

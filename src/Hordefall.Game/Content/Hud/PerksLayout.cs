@@ -73,7 +73,7 @@ public static class PerksLayout
         // A cold tint over the level says that time runs slow.
         var screen = UiBuild.Image("PerksPanel", v, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.06f, 0.12f, 0.38f));
         screen.RectTransform.Stretch();
-        var panel = UiBuild.Image("Panel", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(860f, 300f), WindowColor.WithAlpha(0.88f));
+        var panel = UiBuild.Image("Panel", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(860f, 330f), WindowColor.WithAlpha(0.88f));
         panel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         Frame(panel.Transform, new Color(1f, 1f, 1f, 0.16f), 1.5f);
         var bar = UiBuild.Image("TitleBar", panel.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 42f), Accent.WithAlpha(0.9f));
@@ -92,7 +92,7 @@ public static class PerksLayout
         for (int i = 0; i < PerksProcessor.PerkNames.Count; i++)
             perks.perkButtons.Add(PerkButton(row.Transform, i, perks));
         row.SceneObject.AddComponent<PerkButtonRow>(r => { r.spacing = 12f; r.width = 128f; });
-        var waiting = UiBuild.Text("Charging", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(700f, 20f), "", 15f, TextAnchor.MiddleCenter, TextDim);
+        var waiting = UiBuild.Text("Charging", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(700f, 20f), "", 15f, TextAnchor.MiddleCenter, TextDim);
         waiting.RectTransform.Pivot = new Vector2(0.5f, 1f);
         panel.SceneObject.AddComponent<PerkPanelCaption>(c => { c.perks = perks; c.caption = waiting; });
         screen.SceneObject.SetActive(false);

@@ -118,6 +118,7 @@ public static class MainMenuScene
             m.sensY = menuRefs.SensY;
             m.invertY = menuRefs.Invert;
             m.fullScreen = menuRefs.FullScreen;
+            m.shareUsage = menuRefs.ShareUsage;
             m.storeContainer = shop;
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
@@ -201,7 +202,7 @@ public static class MainMenuScene
         public readonly List<Toggle> Resolution = new();
         public readonly List<Action<MainMenu, MenuFlow>> Wiring = new();
         public Text? Frags, Version, ShopMessage, Skin, SelectTitle;
-        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen;
+        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage;
         public Slider? SensX, SensY;
         public SceneObject? SingleIndy, OnlineIndy;
         public SelectPlayer? SelectPlayer;
@@ -469,38 +470,19 @@ public static class MainMenuScene
 
     static SceneObject BuildSettings(Transform root, MenuRefs refs)
     {
-        var box = PanelBox("SettingsWindow", root, Center, new Vector2(0, -20), new Vector2(980, 560));
-        var t = box.Transform;
-        Label("SettingsHeader", t, TopLeft, new Vector2(24, -16), new Vector2(400, 40), "SETTINGS", 30, color: Accent);
-
-        Label("GraphicsCaption", t, TopLeft, new Vector2(24, -70), new Vector2(300, 26), "RESOLUTION", 18, color: Muted);
-        var group = box.SceneObject.AddComponent<ToggleGroup>();
-        string[] res = ["Full", "Three quarters", "Half"];
-        for (int i = 0; i < res.Length; i++)
-            refs.Resolution.Add(Toggle("Toggle_Resolution_" + i, t, TopLeft, new Vector2(24, -100 - i * 40), 280, res[i], group));
-        Label("GraphicsCaption2", t, TopLeft, new Vector2(24, -230), new Vector2(300, 26), "GRAPHICS", 18, color: Muted);
-        refs.Shadows = Toggle("Toggle_Shadows", t, TopLeft, new Vector2(24, -260), 280, "Real-time shadows");
-        refs.ShowFps = Toggle("Toggle_ShowFps", t, TopLeft, new Vector2(24, -300), 280, "Show frame rate");
-        refs.FullScreen = Toggle("Toggle_FullScreen", t, TopLeft, new Vector2(24, -340), 280, "Fullscreen");
-        Label("AudioCaption", t, TopLeft, new Vector2(24, -390), new Vector2(300, 26), "AUDIO", 18, color: Muted);
-        refs.Music = Toggle("Toggle_Music", t, TopLeft, new Vector2(24, -420), 280, "Music");
-        refs.Sound = Toggle("Toggle_Sound", t, TopLeft, new Vector2(24, -460), 280, "Sounds");
-
-        Label("LookCaption", t, TopLeft, new Vector2(330, -70), new Vector2(300, 26), "LOOK", 18, color: Muted);
-        Label("SensXLabel", t, TopLeft, new Vector2(330, -100), new Vector2(280, 26), "Horizontal sensitivity", 19);
-        refs.SensX = UiBuild.Slider("Slider_SensX", t, TopLeft, new Vector2(330, -130), new Vector2(280, 30), 0.5f, 8f, 2f);
-        Label("SensYLabel", t, TopLeft, new Vector2(330, -170), new Vector2(280, 26), "Vertical sensitivity", 19);
-        refs.SensY = UiBuild.Slider("Slider_SensY", t, TopLeft, new Vector2(330, -200), new Vector2(280, 30), 0.5f, 8f, 2f);
-        refs.Invert = Toggle("Toggle_InvertY", t, TopLeft, new Vector2(330, -246), 280, "Invert vertical look");
-
-        Label("KeysCaption", t, TopLeft, new Vector2(650, -70), new Vector2(300, 26), "KEYS", 18, color: Muted);
-        Label("KeyList", t, TopLeft, new Vector2(650, -100), new Vector2(310, 400),
-            "W A S D    move\nMouse    look\nLeft button    fire\nRight button    aim\nLeft Shift    sprint\nG    grenade\nF    kick\nQ    switch weapon\nE    perks\nPage Up    switch view\nEsc    pause, back\nF11    fullscreen", 17, TextAnchor.UpperLeft);
-
-        var back = Button("Btn_SettingsBack", t, BottomLeft, new Vector2(24, 18), new Vector2(160, 48), "BACK", fontSize: 22);
-        refs.On(back, (m, _) => m.OpenSettings(false));
-        box.SceneObject.SetActive(false);
-        return box.SceneObject;
+        var c = SettingsScreen.Build(root);
+        refs.Resolution.AddRange(c.Resolution);
+        refs.Shadows = c.Shadows;
+        refs.ShowFps = c.ShowFps;
+        refs.FullScreen = c.FullScreen;
+        refs.Music = c.Music;
+        refs.Sound = c.Sound;
+        refs.SensX = c.SensX;
+        refs.SensY = c.SensY;
+        refs.Invert = c.Invert;
+        refs.ShareUsage = c.ShareUsage;
+        refs.On(c.Back, (m, _) => m.OpenSettings(false));
+        return c.Window;
     }
 
     static SceneObject BuildLeave(Transform root, MenuRefs refs)
