@@ -26,6 +26,29 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    float fade = 1f;
+
+    /// <summary>
+    /// Opacity multiplied into the material's (1, the default, draws as the material says). Below 1 the
+    /// renderer draws as a transparent surface and casts no sun shadow; at 0 it is not drawn. A static
+    /// renderer that fades leaves its merged mesh and is drawn on its own from then on.
+    /// </summary>
+    public float Fade
+    {
+        get => fade;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (v == fade) return;
+            bool crossed = (v < 1f) != (fade < 1f);
+            fade = v;
+            if (crossed) Version++;
+        }
+    }
+
+    /// <summary>Drawn faded (see <see cref="Fade"/>).</summary>
+    internal bool Faded => fade < 1f;
+
     /// <summary>Counts for blob shadows and similar ground effects.</summary>
     public bool CastShadows { get; set; } = true;
 

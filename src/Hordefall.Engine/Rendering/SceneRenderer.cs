@@ -187,10 +187,11 @@ internal sealed unsafe partial class SceneRenderer
             var r = list[i];
             var mesh = r.Mesh;
             var mat = r.Material;
-            if (!r.Visible || mesh == null || mat == null || mesh.TriangleCount == 0 || r.Merged != null) continue;
-            if (r.Static && !r.MergeRejected && !shadowPass) statics.Offer(r);
+            if (!r.Visible || mesh == null || mat == null || mesh.TriangleCount == 0 || r.Merged != null || r.Fade <= 0f) continue;
+            if (r.Static && !r.MergeRejected && !shadowPass && !r.Faded) statics.Offer(r);
             var key = mat.Key;
-            if (shadowPass && (key.Transparent || key.Unlit)) continue;
+            bool seeThrough = key.Transparent || r.Faded;
+            if (shadowPass && (seeThrough || key.Unlit)) continue;
             var world = r.Transform.LocalToWorld;
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
             float radius = mesh.BoundsRadius * MaxScale(world);
@@ -204,7 +205,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             DrawnRenderers++;
             ulong lights = key.Unlit ? 0 : LightsReaching(centre, radius);
-            if (key.Transparent) transparent.Add((dist, r, world, lights));
+            if (seeThrough) transparent.Add((dist, r, world, lights));
             else queue.Add(mesh, key, lights, world, dist);
         }
         var groups = statics.Groups;
@@ -423,6 +424,11 @@ internal sealed unsafe partial class SceneRenderer
             var key = r.Material.Key;
             var l = Lit(Variant(r.Mesh, key));
             ApplyMaterial(l, key);
+            if (r.Faded)
+            {
+                var map = &l.Material.Maps[(int)MaterialMapIndex.Albedo];
+                map->Color.A = (byte)Math.Clamp((int)MathF.Round(map->Color.A * r.Fade), 0, 255);
+            }
             SetLights(l, lights);
             DrawMesh(r.Mesh.Gpu, l.Material, Matrix4x4.Transpose(world));
             DrawCalls++;

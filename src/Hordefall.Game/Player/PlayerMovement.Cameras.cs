@@ -41,6 +41,15 @@ public partial class PlayerMovement
     public bool autoFire;
     public bool sfxInProgress;
 
+    /// <summary>Keeps the local player's camera out of solid things (null on other characters).</summary>
+    CameraGuard? cameraGuard;
+
+    /// <summary>The guard of the local player's camera, for checks.</summary>
+    public CameraGuard? CameraGuard => cameraGuard;
+
+    /// <summary>Least distance of the camera holder's rest place from the head (m): closer, it moves out past the shoulder.</summary>
+    public const float MinHolderDistance = 1.0f;
+
     Color vignetteBase = Color.Black;
     float vignetteStrength;
     bool vignetteOn;
@@ -71,6 +80,7 @@ public partial class PlayerMovement
 
         crosshair?.SceneObject.SetActive(false);
         lmAnticlip = lm ^ Layers.GetMask("Player") ^ Layers.GetMask("Water") ^ Layers.GetMask("Enemy");
+        if (IsLocalHuman) cameraGuard = new CameraGuard(lmAnticlip | Layers.GetMask("Ground"), animatorObj);
         sideAimMask = lm ^ Layers.GetMask("Player");
         autoFire = AutoFireSetting.Get(zInput.isTouch);
         ShowTouchControls();
@@ -94,6 +104,7 @@ public partial class PlayerMovement
         camType = camType == CamType.side ? CamType.tps : CamType.side;
         Log.Info("Cam type: " + camType);
         if (cameraHolder != null) camHolderAnticlipped = cameraHolder.Position;
+        cameraGuard?.Release();
     }
 
     // --- look settings ---
@@ -135,20 +146,12 @@ public partial class PlayerMovement
             lookFwdXZ = MathUtil.NormalizedOrZero(new Vector3(lookFwd.X, 0f, lookFwd.Z));
         }
 
+        // On the line from the head to the holder, in front of the first solid thing; eased back out.
         var holder = cameraHolder.Position;
-        if (Physics.Linecast(pivot, holder, out var hit, lmAnticlip, QueryTriggers.Ignore))
-        {
-            var safe = hit.Point + 0.5f * hit.Normal;
-            camHolderAnticlipped = Vector3.Lerp(camHolderAnticlipped, safe, 0.1f);
-            // Never leave the camera behind the obstacle while it eases in.
-            if (Physics.Linecast(pivot, camHolderAnticlipped, lmAnticlip, QueryTriggers.Ignore)) camHolderAnticlipped = safe;
-            lerper = Mathf.Lerp(lerper, 0.01f, 0.1f);
-        }
-        else
-        {
-            lerper = Mathf.Lerp(lerper, 1f, 0.05f);
-            camHolderAnticlipped = Vector3.Lerp(camHolderAnticlipped, holder, lerper);
-        }
+        if (cameraGuard != null) camHolderAnticlipped = cameraGuard.ThirdPerson(pivot, holder, Clock.DeltaTime);
+        else if (Physics.Linecast(pivot, holder, out var hit, lmAnticlip, QueryTriggers.Ignore)) camHolderAnticlipped = hit.Point + 0.3f * hit.Normal;
+        else camHolderAnticlipped = holder;
+        lerper = Vector3.Distance(camHolderAnticlipped, holder) < 0.01f ? 1f : 0.01f;
 
         if (IsLocalHuman && !sfxInProgress && mainCamera != null)
         {
@@ -228,6 +231,8 @@ public partial class PlayerMovement
         var pos = pivot - lookForwardVector * camDefSideLocalPos.X * scrollZoom.X
                   + lookRightVector * camDefSideLocalPos.Z * scrollZoom.Y
                   + Vector3.UnitY * camDefSideLocalPos.Y;
+        // Never inside a building on the near side; what stands in front of the character fades.
+        if (cameraGuard != null) pos = cameraGuard.Side(pivot + 0.25f * Vector3.UnitY, animatorObj.Position + 1.1f * Vector3.UnitY, pos);
         cam.Transform.Position = pos;
         cam.Transform.LookAt(pos + lookForwardVector - 0.05f * Vector3.UnitY);
     }
@@ -280,6 +285,9 @@ public partial class PlayerMovement
             mainCamera.FieldOfView = Mathf.Lerp(mainCamera.FieldOfView, fov, 0.1f);
         }
         var holderTarget = aiming ? camAimingOffset - currentAimingOffset : (sideView ? camDefSideLocalPos : camDefTPSLocalPos);
+        // A gun's aiming offset never brings the camera into the head: it stays out past the shoulder.
+        if (!sideView && holderTarget.Length() < MinHolderDistance)
+            holderTarget = holderTarget.LengthSquared() > 1e-6f ? Vector3.Normalize(holderTarget) * MinHolderDistance : camAimingOffset;
         cameraHolder.LocalPosition = Vector3.Lerp(cameraHolder.LocalPosition, holderTarget, 0.1f);
         if (aiming) vignetteOn = true;
         vignetteStrength = Mathf.Lerp(vignetteStrength, aiming ? vignetteAmount : 0f, 0.1f);
