@@ -7,5 +7,10 @@ public sealed class FrontendModule : HostModule
 {
     public override int Order => 92;
 
-    protected override void Initialize() => KeyBindings.LoadStored();
+    protected override void Initialize()
+    {
+        KeyBindings.LoadStored();
+        PlayerName.Apply();
+        DisplaySettings.ApplyStored();
+    }
 }
