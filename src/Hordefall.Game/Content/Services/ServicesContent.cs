@@ -42,6 +42,8 @@ public static class ServicesContent
         o.AddComponent<AnalyticsManager>(m => m.levelsToTrack = new List<int>());
         o.AddComponent<LocalAnalyticsController>();
         o.AddComponent<TelemetryAnalyticsController>();
+        o.AddComponent<RateManager>(r => r.rateDialog = RateDialog.Build);
+        o.AddComponent<NotificationsManager>(n => n.service = new DesktopLocalNotifications());
         return o;
     }
 }
