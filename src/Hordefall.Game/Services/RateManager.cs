@@ -70,10 +70,7 @@ public sealed class RateManager : Component
             return;
         }
         instance = this;
-    }
-
-    protected override void Start()
-    {
+        // At wake, not at start: the menu may ask before this component's first frame.
         // Nothing stored means no play time yet: the run's own seconds are added when it is stored.
         _gameTime = Prefs.GetFloat(GameTimeKey, 0f);
         _nextInterval = isDebugBuild ? debugTriggerInMinutes : Prefs.GetInt(NextIntervalKey, firstTriggerInMinutes);

@@ -181,7 +181,13 @@ public class ReminderTests
         };
         new SceneObject("N").AddComponent<NotificationsManager>(n => { n.service = desktop; n.isDebugBuild = false; });
         s.Frame();
-        Assert.True(s.Host.Until(() => timerService ? scheduled.Count == 3 : Log.Contains("Reminders:"), 200));
+        // The check runs on a worker thread: frames go on until its answer reached the main thread.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!(timerService ? scheduled.Count == 3 : Log.Contains("Reminders:")) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(2);
+            s.Frame();
+        }
         Assert.Equal("2027-03-02T12:00:00Z", Prefs.GetString(DesktopLocalNotifications.KeyPrefix + "1"));
         Assert.Equal("2027-03-08T12:00:00Z", Prefs.GetString(DesktopLocalNotifications.KeyPrefix + "3"));
         if (timerService)

@@ -9,6 +9,13 @@ namespace Hordefall.Game.Content.Services;
 /// <summary>The rating dialog: a question, "Rate it" (tagged "RATE") and "Later"; both close it.</summary>
 public static class RateDialog
 {
+    public const string TemplateName = "RateDialog";
+
+    public static void Register() => Templates.Register(TemplateName, Build);
+
+    /// <summary>A fresh dialog from its template.</summary>
+    public static SceneObject Create() => Templates.Create(TemplateName) ?? Build();
+
     public static SceneObject Build()
     {
         // Under the advertising panels (the menu may ask for both on one entry), over everything else.
