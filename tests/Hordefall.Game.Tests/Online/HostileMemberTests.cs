@@ -151,8 +151,10 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
         }
 
         // The two game clients agree with each other on everything the state hash covers.
-        var cmp = HashLogComparer.Compare([first.HashLog, second.HashLog]);
+        // Not the zombies' bodies: the zombies are alive and walk to the end, and a copy shows its
+        // owner's pose a stream's latency late.
+        var cmp = HashLogComparer.Compare([first.HashLog, second.HashLog], ignore: ["ZombieManager.body"]);
         output.WriteLine(cmp.First?.ToString() ?? "no difference");
-        Assert.True(cmp.AgreeFrom is int from && from <= 690, $"the hash logs agree (from frame {cmp.AgreeFrom})");
+        Assert.True(cmp.AgreeFrom is int from && from <= 690, $"the hash logs agree (from frame {cmp.AgreeFrom}); at the end: {cmp.AtEnd}");
     }
 }
