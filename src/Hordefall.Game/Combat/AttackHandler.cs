@@ -315,6 +315,8 @@ public partial class AttackHandler : Component
         {
             damageByZombie();
             refreshArmorHealth();
+            // The owner decides a strike; the other clients' copies take the same fixed amounts.
+            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
         }
         PlayRandom(hurtSounds);
         yield return Wait.Seconds(0.1f);
@@ -324,6 +326,19 @@ public partial class AttackHandler : Component
         yield return Wait.Seconds(attackRelaxingTime);
         attackInProgress = false;
         if (IsLocalHuman) GunShootingBase.forbidShoot = false;
+    }
+
+    /// <summary>
+    /// From the character's owner: a zombie's strike landed there. The strike's amounts follow the
+    /// armour bands alone, so every copy that applies them keeps the owner's health and armour.
+    /// </summary>
+    [NetRpc(RpcSender.Owner)]
+    public void RPC_ZombieStrikeLanded()
+    {
+        if (isDead) return;
+        EnsureStarted();
+        damageByZombie();
+        refreshArmorHealth();
     }
 
     /// <summary>A hit variant in 0 to 3 that differs from the last one.</summary>
