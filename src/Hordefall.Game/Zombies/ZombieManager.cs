@@ -324,10 +324,11 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     }
 
     /// <summary>
-    /// Another client ran this zombie's death. Every client decides deaths on its own copy and says so,
-    /// so any member may send it; it is taken from the zombie's owner, or from a member whose character
-    /// this client saw attack (fire or throw) in the last <see cref="DeathClaimSeconds"/>: a member that
-    /// did not fight cannot kill zombies here.
+    /// Another client ran this zombie's death. Every client decides deaths on its own copy (from every
+    /// player's shots) and says so, so any member may send it. It is taken from the zombie's owner, when
+    /// this copy was hurt here in the last <see cref="DeathClaimSeconds"/> (by anyone: every client runs
+    /// every gun), or from a member whose character this client saw attack lately: a zombie that
+    /// nobody fought cannot be killed by a word.
     /// </summary>
     [NetRpc(RpcSender.Anyone)]
     public void RPC_SetDead(RpcInfo info = default)
@@ -347,8 +348,13 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         }
     }
 
-    /// <summary>How long after its character's last attack a member's report of a zombie's death is taken.</summary>
+    /// <summary>How long after the zombie was last hurt here, or the sender's character last attacked, a report of its death is taken.</summary>
     public const float DeathClaimSeconds = 10f;
+
+    /// <summary>Game time of the last hit or fire on this copy (negative before any).</summary>
+    double lastHurtTime = double.NegativeInfinity;
+
+    bool HurtLately => Clock.Time - lastHurtTime <= DeathClaimSeconds;
 
     /// <summary>How long (real seconds) a report of a member whose attack this client has not seen yet waits for it.</summary>
     public const float DeathClaimGrace = 1f;
@@ -360,7 +366,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     void CheckPendingDeath()
     {
         int sender = pendingDeathFrom;
-        if (Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds))
+        if (HurtLately || Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds))
         {
             pendingDeathFrom = 0;
             SetDead();
@@ -368,12 +374,13 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         else if (Clock.UnscaledTime > pendingDeathUntil)
         {
             pendingDeathFrom = 0;
-            NetGuard.Drop(nameof(RPC_SetDead), sender, "neither the zombie's owner nor a member whose character attacked lately", pView?.ViewId ?? 0);
+            NetGuard.Drop(nameof(RPC_SetDead), sender, "nobody hurt the zombie here lately, and the sender neither owns it nor attacked", pView?.ViewId ?? 0);
         }
     }
 
-    static bool MayReportDeath(in RpcInfo info)
+    bool MayReportDeath(in RpcInfo info)
     {
+        if (HurtLately) return true;
         var view = info.View;
         int sender = info.SenderActor;
         if (sender == view.EffectiveOwner) return true;

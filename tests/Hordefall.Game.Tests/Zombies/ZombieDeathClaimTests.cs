@@ -50,12 +50,26 @@ public sealed class ZombieDeathClaimTests : IDisposable
         scene.Seconds(1.5f);
         Assert.False(untouched.isDead);
         Assert.Equal(1, Log.Count("Dropped RPC_SetDead"));
-        Assert.True(Log.Contains("from actor 3: neither the zombie's owner nor a member whose character attacked lately"));
+        Assert.True(Log.Contains("from actor 3: nobody hurt the zombie here lately"));
 
         // The shooter let go of the trigger a few seconds ago: its reports are still taken.
         shooter.updateButton("Fire1", false);
         scene.Seconds(3f);
         later.RPC_SetDead(From(2, later));
         Assert.True(later.isDead);
+
+        // A zombie hurt here lately: any member's report is taken (every client runs every gun, and
+        // the one whose copy died first says so), but not once the hurt is long past.
+        var hurt = scene.Zombie(at: new Vector3(10f, 0f, 0f));
+        var healed = scene.Zombie(at: new Vector3(14f, 0f, 0f));
+        ZombieScene.Shoot(healed, 1, 38);
+        scene.Seconds(ZombieManager.DeathClaimSeconds + 1f);
+        ZombieScene.Shoot(hurt, 1, 38);
+        Assert.False(hurt.isDead);
+        hurt.RPC_SetDead(From(3, hurt));
+        Assert.True(hurt.isDead);
+        healed.RPC_SetDead(From(3, healed));
+        scene.Seconds(1.5f);
+        Assert.False(healed.isDead);
     }
 }
