@@ -325,10 +325,10 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
 
     /// <summary>
     /// Another client ran this zombie's death. Every client decides deaths on its own copy (from every
-    /// player's shots) and says so, so any member may send it. It is taken from the zombie's owner, when
-    /// this copy was hurt here in the last <see cref="DeathClaimSeconds"/> (by anyone: every client runs
-    /// every gun), or from a member whose character this client saw attack lately: a zombie that
-    /// nobody fought cannot be killed by a word.
+    /// player's shots, on copies that do not stand exactly alike) and says so, so any member may send
+    /// it, onlookers too. It is taken from the zombie's owner, and from anyone while there is a fight
+    /// to explain it: this copy was hurt here, or some character attacked (fire, grenade, perk), in the
+    /// last <see cref="DeathClaimSeconds"/>. A zombie of a quiet level cannot be killed by a word.
     /// </summary>
     [NetRpc(RpcSender.Anyone)]
     public void RPC_SetDead(RpcInfo info = default)
@@ -339,8 +339,8 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
             SetDead();
             return;
         }
-        // The shot that killed may have left the sender in the same frame as the press of its fire
-        // button, whose broadcast follows at the end of that frame: wait a moment for it.
+        // The shot that killed may have left the shooter's client in the same frame as the press of its
+        // fire button, whose broadcast follows at the end of that frame: wait a moment for it.
         if (pendingDeathFrom == 0)
         {
             pendingDeathFrom = info.SenderActor;
@@ -348,7 +348,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         }
     }
 
-    /// <summary>How long after the zombie was last hurt here, or the sender's character last attacked, a report of its death is taken.</summary>
+    /// <summary>How long after the zombie was last hurt here, or a character last attacked, a report of its death is taken.</summary>
     public const float DeathClaimSeconds = 10f;
 
     /// <summary>Game time of the last hit or fire on this copy (negative before any).</summary>
@@ -366,7 +366,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     void CheckPendingDeath()
     {
         int sender = pendingDeathFrom;
-        if (HurtLately || Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds))
+        if (HurtLately || Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds))
         {
             pendingDeathFrom = 0;
             SetDead();
@@ -374,7 +374,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         else if (Clock.UnscaledTime > pendingDeathUntil)
         {
             pendingDeathFrom = 0;
-            NetGuard.Drop(nameof(RPC_SetDead), sender, "nobody hurt the zombie here lately, and the sender neither owns it nor attacked", pView?.ViewId ?? 0);
+            NetGuard.Drop(nameof(RPC_SetDead), sender, "the sender does not own the zombie, and nobody fought here lately", pView?.ViewId ?? 0);
         }
     }
 
@@ -386,7 +386,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         if (sender == view.EffectiveOwner) return true;
         // A buffered call of the creator, sent while it owned the zombie and replayed after it left.
         if (sender == view.CreatorActor && info.Sender == null) return true;
-        return Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds);
+        return Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds);
     }
 
     [NetRpc(RpcSender.Owner)]
