@@ -281,6 +281,8 @@ public class ZPlayerInput : Component
     protected override void Update()
     {
         if (!isLocal || isAI) return;
+        // The local human's buttons come from the devices, not through updateButton.
+        if (buttonsState.ContainsKey("Fire1") && (GetButton("Fire1") || GetButton("Fire3"))) lastAttackTime = Clock.Time;
         var touches = Input.Touches;
         for (int i = 0; i < touches.Count; i++) ProcessTouch(touches[i]);
         try

@@ -327,8 +327,9 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     /// Another client ran this zombie's death. Every client decides deaths on its own copy (from every
     /// player's shots, on copies that do not stand exactly alike) and says so, so any member may send
     /// it, onlookers too. It is taken from the zombie's owner, and from anyone while there is a fight
-    /// to explain it: this copy was hurt here, or some character attacked (fire, grenade, perk), in the
-    /// last <see cref="DeathClaimSeconds"/>. A zombie of a quiet level cannot be killed by a word.
+    /// to explain it: a zombie was hurt here (a shot, a kick, a blast, fire), or some character attacked
+    /// (fire, grenade, perk), in the last <see cref="DeathClaimSeconds"/>. A zombie of a quiet level
+    /// cannot be killed by a word.
     /// </summary>
     [NetRpc(RpcSender.Anyone)]
     public void RPC_SetDead(RpcInfo info = default)
@@ -366,7 +367,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     void CheckPendingDeath()
     {
         int sender = pendingDeathFrom;
-        if (HurtLately || Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds))
+        if (FightLately())
         {
             pendingDeathFrom = 0;
             SetDead();
@@ -386,6 +387,14 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         if (sender == view.EffectiveOwner) return true;
         // A buffered call of the creator, sent while it owned the zombie and replayed after it left.
         if (sender == view.CreatorActor && info.Sender == null) return true;
+        return FightLately();
+    }
+
+    /// <summary>Some zombie was hurt here, or some character attacked, within <see cref="DeathClaimSeconds"/>.</summary>
+    static bool FightLately()
+    {
+        foreach (var z in Scenes.Active.FindComponents<ZombieManager>())
+            if (z.HurtLately) return true;
         return Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds);
     }
 

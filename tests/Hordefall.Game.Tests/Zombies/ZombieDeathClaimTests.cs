@@ -58,17 +58,12 @@ public sealed class ZombieDeathClaimTests : IDisposable
         later.RPC_SetDead(From(3, later));
         Assert.True(later.isDead);
 
-        // Long after the fight, only a zombie hurt here lately may be reported dead.
+        // Long after the fight a zombie hurt here (a kick, say, which no button shows) may be reported dead.
         var hurt = scene.Zombie(at: new Vector3(10f, 0f, 0f));
-        var healed = scene.Zombie(at: new Vector3(14f, 0f, 0f));
-        ZombieScene.Shoot(healed, 1, 38);
         scene.Seconds(ZombieManager.DeathClaimSeconds + 1f);
         ZombieScene.Shoot(hurt, 1, 38);
         Assert.False(hurt.isDead);
         hurt.RPC_SetDead(From(3, hurt));
         Assert.True(hurt.isDead);
-        healed.RPC_SetDead(From(3, healed));
-        scene.Seconds(1.5f);
-        Assert.False(healed.isDead);
     }
 }
