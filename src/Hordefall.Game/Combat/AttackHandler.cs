@@ -299,7 +299,8 @@ public partial class AttackHandler : Component
     /// <summary>A zombie's strike reached this character; <paramref name="source"/> is the zombie's animated body.</summary>
     public virtual void toGetHit(Transform? source)
     {
-        if (isDead) return;
+        // While the undead perk lasts the dead take the characters for their own and their strikes do no harm.
+        if (isDead || undead) return;
         var zombie = source?.SceneObject.GetComponentInParent<IZombieState>();
         if ((zombie != null && zombie.IsDead) || attackInProgress) return;
         // Only the local human's strike holds this client's guns (the switch is shared by every character here).
