@@ -270,3 +270,41 @@ public class HousePanelTests
         Assert.False(Input.KeyboardCaptured);
     }
 }
+
+public class PauseAdvertisingTests
+{
+    [Fact]
+    public void The_pause_button_asks_for_a_pause_zone_interstitial_and_escape_pauses_without_one()
+    {
+        Dispatcher.ResetAll();
+        MessageManager.main.Clear();
+        using var f = new Hordefall.Game.Tests.Hud.HudFixture("map_survive", 0);
+        try
+        {
+            var services = new SceneObject("Services");
+            services.AddComponent<Dispatcher>();
+            services.AddComponent<AdvertisementManager>(m => { m.level = 1; m.usePrimesSelector = false; });
+            var provider = new FakeProvider(0, "a");
+            AdvertisementManager.RegisterAdManager(provider);
+            f.Frame();
+
+            f.Tap(Key.Escape);
+            Assert.True(f.Hud.pause);
+            Assert.Empty(provider.Shown);
+            Assert.Equal(0, Prefs.GetInt(AdvertisementManager.LevelsKey));
+            f.Tap(Key.Escape);
+
+            f.Hud.PauseGame();
+            Assert.True(f.Hud.pause);
+            Assert.Equal([InterstitialKind.PauseZone], provider.Shown);
+            f.Hud.PauseGame();                                               // resuming asks for nothing
+            Assert.False(f.Hud.pause);
+            Assert.Single(provider.Shown);
+        }
+        finally
+        {
+            Dispatcher.ResetAll();
+            MessageManager.main.Clear();
+        }
+    }
+}
