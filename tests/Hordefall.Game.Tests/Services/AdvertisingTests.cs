@@ -281,9 +281,17 @@ public class PauseAdvertisingTests
         using var f = new Hordefall.Game.Tests.Hud.HudFixture("map_survive", 0);
         try
         {
-            var services = new SceneObject("Services");
-            services.AddComponent<Dispatcher>();
-            services.AddComponent<AdvertisementManager>(m => { m.level = 1; m.usePrimesSelector = false; });
+            // The game's services object is there when the game's set-up ran in this process; else one of the test's own.
+            var manager = AdvertisementManager.Instance;
+            if (manager == null)
+            {
+                var services = new SceneObject("Services");
+                services.AddComponent<Dispatcher>();
+                manager = services.AddComponent<AdvertisementManager>();
+            }
+            manager.level = 1;
+            manager.usePrimesSelector = false;
+            manager.mediationType = MediationType.FirstServed;
             var provider = new FakeProvider(0, "a");
             AdvertisementManager.RegisterAdManager(provider);
             f.Frame();
