@@ -46,6 +46,7 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         Assert.True(hits > 0 && lost > 0f && lost <= 7f * hits, $"the target lost {lost} points ({own}) to {hits} hits");
         Assert.Equal((100f, 100f, false), Health(target, shooter.Actor));
         Assert.Equal((100f, 100f, false), Health(shooter, shooter.Actor));
+        Assert.False(target.Logged("Dropped ") || shooter.Logged("Dropped "), "an honest hit was refused");
     }
 
     [Fact]
@@ -107,6 +108,9 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
 
         var killed = (int)shooter.Report["zombies"]!["killed"]!;
         Assert.True(killed > 0, "the shooter killed zombies");
+        // Honest play: no client refused a call or stream of another.
+        foreach (var c in new[] { shooter, watcher, late })
+            Assert.False(c.Logged("Dropped "), $"{c.Name}: {string.Join("\n", c.LogLines().Where(l => l.Contains("Dropped ", StringComparison.Ordinal)))}");
         // Struck zombies fall to counter kicks until the very end, and a kill in the last moments of
         // one client may not have reached the others when they quit: at most one apart.
         foreach (var c in new[] { watcher, late })
