@@ -224,6 +224,7 @@ public sealed class RoomListing : Component, INetCallbacks
         Prefs.SetString("locationName", map);
         Prefs.SetInt("locationNum", sector);
         Joined?.Invoke();
+        PlayerSpawn.JoinedBeforeLoad = true;
         Network.LoadLevel(map);
     }
 

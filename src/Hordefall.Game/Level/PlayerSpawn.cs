@@ -69,8 +69,12 @@ public sealed class PlayerSpawn : Component, INetCallbacks
             Network.CreateRoom(LocalRoomName);
         }
         // Joined before the map loaded (the room list joins first, then loads): no join notice comes here.
-        else if (!Network.OfflineMode && Network.InRoom) AskForSpawn();
+        else if (JoinedBeforeLoad && !Network.OfflineMode && Network.InRoom) AskForSpawn();
+        JoinedBeforeLoad = false;
     }
+
+    /// <summary>Set by the menu's room list when it joined a room before loading its map; the map's spawn asks at its start.</summary>
+    public static bool JoinedBeforeLoad { get; set; }
 
     bool spawnAsked;
 
