@@ -224,7 +224,6 @@ public sealed class RoomListing : Component, INetCallbacks
         Prefs.SetString("locationName", map);
         Prefs.SetInt("locationNum", sector);
         Joined?.Invoke();
-        PlayerSpawn.JoinedBeforeLoad = true;
         Network.LoadLevel(map);
     }
 

@@ -69,12 +69,8 @@ public sealed class PlayerSpawn : Component, INetCallbacks
             Network.CreateRoom(LocalRoomName);
         }
         // Joined before the map loaded (the room list joins first, then loads): no join notice comes here.
-        else if (JoinedBeforeLoad && !Network.OfflineMode && Network.InRoom) AskForSpawn();
-        JoinedBeforeLoad = false;
+        else if (!Network.OfflineMode && Network.InRoom) AskForSpawn();
     }
-
-    /// <summary>Set by the menu's room list when it joined a room before loading its map; the map's spawn asks at its start.</summary>
-    public static bool JoinedBeforeLoad { get; set; }
 
     bool spawnAsked;
 
