@@ -83,6 +83,9 @@ public class LutPickup : Component
 
     protected override void OnTriggerStay(Collider other)
     {
+        // A kit or vest left lying at full health or armour is taken once it is needed.
+        if (other != null && !other.IsDestroyed && other.CompareTag(LootTag) && other.GetComponent<LutWeapon>() is { } lying && Needs(lying))
+            Take(lying);
         if (other != null && !other.CompareTag(LootTag) && !other.CompareTag(LimiterTag) && NameHas(other, "barrier")) inTriggerCounter = 0;
     }
 
@@ -137,6 +140,7 @@ public class LutPickup : Component
                 }
                 Consume(item, visible);
                 weapons?.MSG_WeaponPicked(item.weaponName, item.slot);
+                Notice(item.weaponName.ToUpperInvariant());
                 break;
             case LutWeapon.Ammo:
                 Consume(item, visible);
@@ -153,16 +157,59 @@ public class LutPickup : Component
                         MainMenu.SetGrenadeCount(pm.grenadeCount);
                     }
                 }
-                SceneObject.BroadcastMessage("MSG_AmmoPicked");
+                if (pm == null || pm.IsLocalHuman) SceneObject.BroadcastMessage("MSG_AmmoPicked");
+                else GiveEveryGun();
+                Notice("+AMMO  +1 GRENADE");
                 break;
             case LutWeapon.Medical:
+                // A kit is not wasted on full health: it stays for later (or for a partner).
+                if (health != null && (health.isDead || health.hp >= health.maxHealth))
+                {
+                    Notice("HEALTH FULL");
+                    return;
+                }
                 Consume(item, visible);
                 health?.LutMedical(item.lutAmount);
+                Notice("+" + Amount(item) + " HEALTH");
                 break;
             case LutWeapon.Armor:
+                if (health != null && (health.isDead || health.armor >= health.maxArmor))
+                {
+                    Notice("ARMOUR FULL");
+                    return;
+                }
                 Consume(item, visible);
                 health?.LutArmor(item.lutAmount);
+                Notice("+" + Amount(item) + " ARMOUR");
                 break;
+        }
+    }
+
+    /// <summary>Whether a kit or vest would do this character any good now.</summary>
+    bool Needs(LutWeapon item) => health != null && !health.isDead && item.lutType switch
+    {
+        LutWeapon.Medical => health.hp < health.maxHealth,
+        LutWeapon.Armor => health.armor < health.maxArmor,
+        _ => false,
+    };
+
+    static string Amount(LutWeapon item) => MathF.Round(item.lutAmount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The pickup's line on this character's HUD (shown only on the local player's).</summary>
+    void Notice(string text) => pm?.hud?.ShowPickupNotice(text);
+
+    /// <summary>
+    /// A partner's or a bot's pickup: nothing is kept pending for it (the pending count is this
+    /// client's own player's), so each of its guns, in hand or not, takes its spare clips at once.
+    /// </summary>
+    void GiveEveryGun()
+    {
+        if (weapons == null) return;
+        foreach (var w in weapons.weapons)
+        {
+            if (w == null) continue;
+            w.GetComponent<GunShootingBase>()?.MSG_AmmoPicked();
+            w.GetComponent<FirethrowerShooting>()?.MSG_AmmoPicked();
         }
     }
 

@@ -85,7 +85,8 @@ public partial class HUDProcessing
 
     public void OpenHelp()
     {
-        settingsMenu?.SetActive(false);
+        // Closing the settings this way frees the guns it held, as its own close button does.
+        CloseSettings();
         helpMenu?.SetActive(true);
     }
 
@@ -96,7 +97,7 @@ public partial class HUDProcessing
     {
         if (helpMenu == null) return;
         bool show = !helpMenu.ActiveSelf;
-        settingsMenu?.SetActive(false);
+        CloseSettings();
         helpMenu.SetActive(show);
     }
 
