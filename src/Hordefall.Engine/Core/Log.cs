@@ -50,6 +50,30 @@ public static class Log
         if (Once.TryAdd(key, 1)) Write(level, text);
     }
 
+    /// <summary>
+    /// Logs the line unless a line of this key was logged less than <paramref name="seconds"/> ago (real
+    /// time); the next line written says how many were held back meanwhile. For what outside input can
+    /// repeat at will (a peer's dropped calls), so that it cannot flood the log.
+    /// </summary>
+    public static void Limited(string key, LogLevel level, string text, double seconds = 30)
+    {
+        double now = Clock.RealtimeSinceStartup;
+        int held = 0;
+        bool write = false;
+        Limits.AddOrUpdate(key,
+            _ => { write = true; return (now, 0); },
+            (_, v) =>
+            {
+                if (now - v.Last < seconds) { write = false; return (v.Last, v.Held + 1); }
+                write = true;
+                held = v.Held;
+                return (now, 0);
+            });
+        if (write) Write(level, held > 0 ? $"{text} ({held} more like it not logged)" : text);
+    }
+
+    static readonly ConcurrentDictionary<string, (double Last, int Held)> Limits = new();
+
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, Clock.RealtimeSinceStartup);
@@ -129,5 +153,6 @@ public static class Log
     {
         lock (Gate) Captured.Clear();
         Once.Clear();
+        Limits.Clear();
     }
 }

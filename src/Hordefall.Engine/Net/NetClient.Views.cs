@@ -246,8 +246,7 @@ public sealed partial class NetClient
             };
             if (!allowed)
             {
-                Log.OnceFor($"net.rpc.sender.{viewId}.{method}.{sender}", LogLevel.Warning,
-                    $"Dropped {method} on view {viewId}: sent by actor {sender}, but only the {(chosen.Sender == RpcSender.Owner ? "owner" : "master client")} may send it.");
+                NetGuard.Drop(method, sender, $"only the {(chosen.Sender == RpcSender.Owner ? $"view's owner (actor {view.EffectiveOwner})" : $"master client (actor {masterId})")} may send it", viewId);
                 continue;
             }
             if (chosen.WithInfo)
@@ -319,7 +318,7 @@ public sealed partial class NetClient
         if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed) return;
         if (sender != view.EffectiveOwner)
         {
-            Log.OnceFor($"net.stream.sender.{viewId}.{sender}", LogLevel.Warning, $"Dropped a stream for view {viewId} from actor {sender}, who does not own it.");
+            NetGuard.Drop("stream", sender, $"only the view's owner (actor {view.EffectiveOwner}) streams it", viewId);
             return;
         }
         if (view.IsMine) return;

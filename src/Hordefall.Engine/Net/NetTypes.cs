@@ -19,13 +19,25 @@ public enum RpcTarget : byte
 }
 
 /// <summary>Who may send a remote call; the receiver checks the server-stamped sender.</summary>
-public enum RpcSender { Anyone, Owner, MasterClient }
+public enum RpcSender
+{
+    /// <summary>Any room member (the receiver bounds what it takes from the call).</summary>
+    Anyone,
+    /// <summary>The member that owns the view (for a scene view: the master client).</summary>
+    Owner,
+    /// <summary>The room's master client.</summary>
+    MasterClient,
+}
 
-/// <summary>Marks a method that remote calls may invoke, and who may send it. Unmarked methods are never called remotely.</summary>
+/// <summary>
+/// Marks a method that remote calls may invoke, and who may send it (always stated: there is no
+/// default). Unmarked methods are never called remotely; a call from anyone else is dropped with a
+/// warning line before the method runs.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true, AllowMultiple = false)]
 public sealed class NetRpcAttribute : Attribute
 {
-    public NetRpcAttribute(RpcSender sender = RpcSender.Anyone) => Sender = sender;
+    public NetRpcAttribute(RpcSender sender) => Sender = sender;
     public RpcSender Sender { get; }
 }
 

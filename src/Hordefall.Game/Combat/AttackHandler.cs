@@ -232,7 +232,9 @@ public partial class AttackHandler : Component
         if (hp == 0f && !isDead)
         {
             Die();
-            view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+            // The owner announces its character's death; another client's copy that reached 0 dies here only
+            // (the others would drop its call: a death is the owner's to tell).
+            if (view == null || view.IsMine) view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
         }
         SetBars();
         HealthChanged?.Invoke(this);
@@ -265,8 +267,8 @@ public partial class AttackHandler : Component
         Died?.Invoke(this);
     }
 
-    /// <summary>From the client where this character's health reached 0: it is dead here too.</summary>
-    [NetRpc]
+    /// <summary>From the character's owner, where its health reached 0: it is dead here too.</summary>
+    [NetRpc(RpcSender.Owner)]
     public void RPC_SetPlayerDead()
     {
         if (isDead) return;
@@ -386,16 +388,18 @@ public partial class AttackHandler : Component
         return hp <= 0f;
     }
 
-    /// <summary>The same damage, applied by the client that traced the hit.</summary>
-    [NetRpc]
-    public void RPC_GetHitByBullet(float damage)
+    /// <summary>The weapon codes a hit can carry (the damage tables of players and zombies).</summary>
+    public static readonly IReadOnlyList<int> WeaponCodes = [10, 38, 44, 50, 99, 380, 440, 442, 556, 666, 1000];
+
+    /// <summary>The most damage one hit can deal a character: the largest of the table (a blast at its centre included).</summary>
+    public static readonly float MaxHitDamage = WeaponCodes.Max(c => BulletDamage(c, Vector3.Zero, Vector3.Zero));
+
+    /// <summary>The same damage, applied by the client that traced the hit (any member: the shooter's owner).</summary>
+    [NetRpc(RpcSender.Anyone)]
+    public void RPC_GetHitByBullet(float damage, RpcInfo info = default)
     {
         if (isDead) return;
-        if (!float.IsFinite(damage) || damage < 0f)
-        {
-            Log.Warning($"RPC_GetHitByBullet: bad damage {damage} for \"{Name}\"; ignored");
-            return;
-        }
+        if (!NetGuard.InRange(nameof(RPC_GetHitByBullet), info, "damage", damage, 0f, MaxHitDamage)) return;
         PlayRandom(hurtSounds);
         damageByBullet(damage);
         refreshArmorHealth();

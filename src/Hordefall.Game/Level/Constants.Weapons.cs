@@ -197,9 +197,15 @@ public static partial class Constants
         }
         if (!TryDecode(text, def, out var record, out var error))
         {
-            // One line, with the reason; a received text gives the default in memory and says no more.
-            Log.Warning($"Class load ERROR, name: {key} ({error}); using the default record{(store ? " and storing it" : "")}");
-            return store ? LoadFromText(text, key, def, 1, store, depth + 1) : (T)def.Clone();
+            // One line, with the reason. A received text gives the default in memory; a peer can send it
+            // at will, so its line comes at most every half minute.
+            if (store)
+            {
+                Log.Warning($"Class load ERROR, name: {key} ({error}); using the default record and storing it");
+                return LoadFromText(text, key, def, 1, store, depth + 1);
+            }
+            Log.Limited("record.received." + key, LogLevel.Warning, $"Class load ERROR, name: {key} ({error}); using the default record");
+            return (T)def.Clone();
         }
         if (record!.ver() == def.ver()) return record;
         Log.Warning($"Class different version, name: {key} reloading...");

@@ -78,7 +78,7 @@ public sealed class PlayerSpawn : Component, INetCallbacks
     }
 
     /// <summary>On the master client: draws a spawn point for the asker and tells every member.</summary>
-    [NetRpc]
+    [NetRpc(RpcSender.Anyone)]
     public void RPC_RequestSpawn(int sig)
     {
         if (!Network.IsMasterClient) return;
@@ -96,13 +96,19 @@ public sealed class PlayerSpawn : Component, INetCallbacks
 
     /// <summary>On every member: the asker whose signature it carries creates its character.</summary>
     [NetRpc(RpcSender.MasterClient)]
-    public void RPC_SpawnCommand(object?[] posRot)
+    public void RPC_SpawnCommand(object?[] posRot, RpcInfo info = default)
     {
         if (posRot is not [Vector3 pos, Quaternion rot, int sig])
         {
             Log.Warning($"RPC_SpawnCommand: malformed arguments ({string.Join(", ", posRot.Select(a => a?.GetType().Name ?? "null"))}); ignored");
             return;
         }
+        if (!LevelBounds.Contains(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || rot.LengthSquared() < 1e-6f)
+        {
+            NetGuard.Drop(nameof(RPC_SpawnCommand), info.SenderActor, $"spawn pose {pos} {rot} is not a place in the level", info.View?.ViewId ?? 0);
+            return;
+        }
+        rot = Quaternion.Normalize(rot);
         if (sig != signature)
         {
             Log.Info("Spawn command, but not my signature");

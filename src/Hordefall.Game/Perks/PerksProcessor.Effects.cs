@@ -141,6 +141,8 @@ public partial class PerksProcessor
     void Replayed(int perk)
     {
         used.Add(PerkNames[perk]);
+        // A perk is an attack: the zombie deaths its user reports are taken here for a while.
+        Transform.Root.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true)?.NoteAttack();
         Log.Info($"Perks: \"{Transform.Root.SceneObject.Name}\" fired {PerkNames[perk]} on its own client; replayed here");
     }
 

@@ -432,6 +432,8 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
 
     // --- the character stream ---
 
+    static bool IsRotation(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-6f;
+
     public void OnSerialize(NetStream stream, bool isWriting)
     {
         if (!isReady) return;
@@ -472,6 +474,17 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
             float startAngle = stream.ReadFloat();
             bool down = stream.ReadBool(), up = stream.ReadBool();
             if (stream.Underflow) return;
+            if (!(float.IsFinite(magnitude) && float.IsFinite(horAim) && float.IsFinite(verAim) && float.IsFinite(h) && float.IsFinite(v) &&
+                  float.IsFinite(startAngle) && MathUtil.IsFinite(plane) && IsRotation(qu) && IsRotation(camqu) && IsRotation(look)))
+            {
+                NetGuard.Drop("character stream", stream.SenderActor, "bad numbers", view?.ViewId ?? 0);
+                return;
+            }
+            if (!LevelBounds.Contains(pos) || !LevelBounds.Contains(campos))
+            {
+                NetGuard.Drop("character stream", stream.SenderActor, $"position {pos} (camera {campos}) is outside the level", view?.ViewId ?? 0);
+                return;
+            }
             (syncData.pos, syncData.qu, syncData.campos, syncData.camqu) = (pos, qu, campos, camqu);
             (inputMagnitude, HorAimAngle, VerAimAngle, horizontal, vertical) = (magnitude, horAim, verAim, h, v);
             (inputPlane, xyQuaternion, moveStartAngle) = (plane, look, startAngle);

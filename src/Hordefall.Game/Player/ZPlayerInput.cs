@@ -183,6 +183,7 @@ public class ZPlayerInput : Component
     public void updateButton(string name, bool state)
     {
         if (!buttonsState.TryGetValue(name, out bool old)) return;
+        if ((state || old) && name is "Fire1" or "Fire3") lastAttackTime = Clock.Time;
         if (!old && state) buttonTrigDown[name] = true;
         else if (old && !state) buttonTrigUp[name] = true;
         buttonsState[name] = state;
@@ -219,6 +220,30 @@ public class ZPlayerInput : Component
     {
         if (leftTP_back != null) leftTP_back.AnchoredPosition = new Vector2(leftTP_defpos.X, leftTP_defpos.Y);
         if (rightTP_back != null) rightTP_back.AnchoredPosition = new Vector2(rightTP_defpos.X, rightTP_defpos.Y);
+    }
+
+    // --- attacks seen ---
+
+    /// <summary>Game time at which this client last saw the character hold or release fire or grenade.</summary>
+    public double lastAttackTime = double.NegativeInfinity;
+
+    /// <summary>The character attacked in another way (a perk) just now.</summary>
+    public void NoteAttack() => lastAttackTime = Clock.Time;
+
+    /// <summary>The character holds fire or grenade now, or let go of it within <paramref name="seconds"/>.</summary>
+    public bool AttackedWithin(float seconds) =>
+        (buttonsState.TryGetValue("Fire1", out bool fire) && fire) || (buttonsState.TryGetValue("Fire3", out bool grenade) && grenade) ||
+        Clock.Time - lastAttackTime <= seconds;
+
+    /// <summary>A character of <paramref name="actor"/> attacked within <paramref name="seconds"/>, as this client saw it.</summary>
+    public static bool AttackedWithin(int actor, float seconds)
+    {
+        foreach (var input in Scenes.Active.FindComponents<ZPlayerInput>())
+        {
+            var v = input.view ?? input.GetComponent<NetView>();
+            if (v != null && v.EffectiveOwner == actor && input.AttackedWithin(seconds)) return true;
+        }
+        return false;
     }
 
     // --- control broadcast ---

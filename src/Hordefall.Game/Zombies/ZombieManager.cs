@@ -323,8 +323,36 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         else hasGivenLut = false;
     }
 
-    [NetRpc]
-    public void RPC_SetDead() => SetDead();
+    /// <summary>
+    /// Another client ran this zombie's death. Every client decides deaths on its own copy and says so,
+    /// so any member may send it; it is taken from the zombie's owner, or from a member whose character
+    /// this client saw attack (fire or throw) in the last <see cref="DeathClaimSeconds"/>: a member that
+    /// did not fight cannot kill zombies here.
+    /// </summary>
+    [NetRpc(RpcSender.Anyone)]
+    public void RPC_SetDead(RpcInfo info = default)
+    {
+        if (isDead) return;
+        if (info.View != null && !MayReportDeath(info))
+        {
+            NetGuard.Drop(nameof(RPC_SetDead), info.SenderActor, "neither the zombie's owner nor a member whose character attacked lately", info.View.ViewId);
+            return;
+        }
+        SetDead();
+    }
+
+    /// <summary>How long after its character's last attack a member's report of a zombie's death is taken.</summary>
+    public const float DeathClaimSeconds = 10f;
+
+    static bool MayReportDeath(in RpcInfo info)
+    {
+        var view = info.View;
+        int sender = info.SenderActor;
+        if (sender == view.EffectiveOwner) return true;
+        // A buffered call of the creator, sent while it owned the zombie and replayed after it left.
+        if (sender == view.CreatorActor && info.Sender == null) return true;
+        return Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds);
+    }
 
     [NetRpc(RpcSender.Owner)]
     public void RPC_SetAnimVariant(int t)
@@ -477,9 +505,15 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         float aSpeed = stream.ReadFloat();
         float speed = stream.ReadFloat();
         bool aware = stream.ReadBool(), sprint = stream.ReadBool(), attack = stream.ReadBool();
-        if (!MathUtil.IsFinite(pos) || !float.IsFinite(qu.X + qu.Y + qu.Z + qu.W) || qu.LengthSquared() < 1e-6f || !float.IsFinite(aSpeed) || !float.IsFinite(speed))
+        if (stream.Underflow) return;
+        if (!float.IsFinite(qu.X + qu.Y + qu.Z + qu.W) || qu.LengthSquared() < 1e-6f || !float.IsFinite(aSpeed) || !float.IsFinite(speed))
         {
-            Log.OnceFor("zombie.stream.bad", LogLevel.Warning, $"Zombie stream of \"{SceneObject.Name}\" carried bad numbers; ignored");
+            NetGuard.Drop("zombie stream", stream.SenderActor, "bad numbers", pView?.ViewId ?? 0);
+            return;
+        }
+        if (!LevelBounds.Contains(pos))
+        {
+            NetGuard.Drop("zombie stream", stream.SenderActor, $"position {pos} is outside the level", pView?.ViewId ?? 0);
             return;
         }
         ReceiveState(pos, qu, aSpeed, speed, aware, sprint, attack);

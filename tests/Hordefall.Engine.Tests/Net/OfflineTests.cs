@@ -33,7 +33,7 @@ public sealed class MiniSpawn : Component, INetCallbacks
         view!.RPC("RPC_RequestSpawn", RpcTarget.MasterClient, 77);
     }
 
-    [NetRpc]
+    [NetRpc(RpcSender.Anyone)]
     void RPC_RequestSpawn(int sig, RpcInfo info)
     {
         Trace.Add($"{Label} request {sig} from {info.SenderActor}");

@@ -123,11 +123,16 @@ public sealed class HealthNetworkTests : IDisposable
         Assert.Equal((70f, 100f), (copy.armor, copy.hp));
         Assert.Equal(0.7f, copy.armorBar!.FillAmount, 3);
 
-        // A malformed damage is refused.
+        // A malformed damage, or more than any weapon deals, is refused.
         Log.ClearCapture();
         other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN);
-        Run(() => Log.Contains("RPC_GetHitByBullet: bad damage"));
-        Assert.Equal(70f, copy.armor);
+        Run(() => Log.Contains($"Dropped RPC_GetHitByBullet on view {viewId} from actor {other.LocalActor}: damage NaN is outside 0 to 999"));
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 1000f);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, -1f);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 999f);
+        Run(() => copy.armor < 70f);
+        Assert.Equal(0f, copy.armor); // only the largest real hit landed
+        Assert.Equal(1, Log.Count("Dropped RPC_GetHitByBullet")); // one line for the three refusals
 
         other.SendRpc(viewId, "RPC_SetPlayerDead", RpcTarget.OthersBuffered);
         Run(() => copy.isDead);

@@ -65,14 +65,22 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         game.WaitAll();
         Show(shooter, target, late);
 
-        int t = target.Actor;
-        foreach (var c in new[] { shooter, target, late })
-        {
-            Assert.True(Health(c, t).Dead, $"{c.Name} shows the target dead");
-            Assert.Equal(0f, Health(c, t).Health);
-            Assert.False(Health(c, shooter.Actor).Dead, $"{c.Name} shows the shooter alive");
-        }
+        // The target died on its own client, which lost the level there and left for the menu. The
+        // shooter saw it die before it left; the late joiner gets the death from the room's buffer.
+        Assert.True(target.Logged("Died!"), target.LogTail(30));
+        Assert.Equal("mainmenu_mob", (string)target.Report["scene"]!);
+        Assert.True(shooter.Logged("\" died"), shooter.LogTail(30));
+        var seenTarget = CharacterNear(late, -47.5f, 0f);
+        Assert.True((bool)seenTarget["dead"]!, "the late joiner shows the target dead");
+        Assert.Equal(0f, (float)seenTarget["health"]!);
+        foreach (var c in new[] { shooter, late })
+            Assert.False((bool)CharacterNear(c, -50f, -1.2f)["dead"]!, $"{c.Name} shows the shooter alive");
     }
+
+    /// <summary>The character of a client's report that stands at (<paramref name="x"/>, <paramref name="z"/>) (characters keep their places here).</summary>
+    static JsonObject CharacterNear(GameClient c, float x, float z) =>
+        c.Players.Select(p => p!.AsObject()).Single(p => !(bool)p["bot"]! &&
+            MathF.Abs(GameClient.Position(p)[0] - x) < 0.2f && MathF.Abs(GameClient.Position(p)[2] - z) < 0.2f);
 
     [Fact]
     public void A_zombie_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()

@@ -17,8 +17,8 @@ public sealed class Receiver : Component, INetStreamed
 
     [NetRpc(RpcSender.Owner)] void OwnerOnly(int x) => Calls.Add("owner " + x);
     [NetRpc(RpcSender.MasterClient)] void MasterOnly(RpcInfo info) => Calls.Add("master from " + info.SenderActor);
-    [NetRpc] void Anyone(Vector3 v, Quaternion q, string s, RpcInfo info) => Calls.Add($"anyone {v.X} {s} {info.Sender?.NickName}");
-    [NetRpc] void RPC_SpawnCommand(object[] posRot) => Calls.Add($"spawn {posRot.Length} {posRot[2]}");
+    [NetRpc(RpcSender.Anyone)] void Anyone(Vector3 v, Quaternion q, string s, RpcInfo info) => Calls.Add($"anyone {v.X} {s} {info.Sender?.NickName}");
+    [NetRpc(RpcSender.Anyone)] void RPC_SpawnCommand(object[] posRot) => Calls.Add($"spawn {posRot.Length} {posRot[2]}");
     void NotRemote() => Calls.Add("unmarked");
 
     public void OnSerialize(NetStream stream, bool isWriting)
@@ -142,7 +142,7 @@ public sealed class ViewTests : IDisposable
         peer.Client.SendStream(view, new byte[13]);
         f.Settle(100);
         Assert.Equal(0, rx.Reads);
-        Assert.True(Log.Contains($"Dropped a stream for view {view} from actor {peer.Client.LocalActor}"));
+        Assert.True(Log.Contains($"Dropped stream on view {view} from actor {peer.Client.LocalActor}"));
 
         // The peer's own object streams into the local copy.
         int peerView = peer.Client.SendInstantiate("Thing", Vector3.Zero, Quaternion.Identity);
