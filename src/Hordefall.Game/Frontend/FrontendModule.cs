@@ -7,5 +7,9 @@ public sealed class FrontendModule : HostModule
 {
     public override int Order => 92;
 
-    protected override void Initialize() => KeyBindings.LoadStored();
+    protected override void Initialize()
+    {
+        KeyBindings.LoadStored();
+        PlayerName.Apply();
+    }
 }

@@ -19,6 +19,10 @@ public sealed class MenuFlow : Component
     public MainMenu? menu;
     public SelectPlayer? selectPlayer;
     public SceneObject? mainScreen, selectScreen, loadingScreen;
+
+    /// <summary>The online room list, a screen of its own in place of the level choice.</summary>
+    public SceneObject? roomsScreen;
+    public RoomListing? roomListing;
     public SceneObject? classModels, weaponStand, standLight;
     public Text? selectTitle;
 
@@ -27,6 +31,7 @@ public sealed class MenuFlow : Component
 
     LevelStart? chosenPanel;
     int chosenSector = -1;
+    RoomChoice? chosenRoom;
     Selectable? focus;
     bool keyboard;
     Vector2 lastMouse;
@@ -43,6 +48,12 @@ public sealed class MenuFlow : Component
     protected override void Start()
     {
         if (menu != null) menu.ScreenOpened += _ => { focus = null; };
+        if (roomListing != null)
+        {
+            roomListing.RoomChosen += ChooseRoom;
+            roomListing.JoinFailed += _ => BackToRooms();
+            roomListing.Joined += () => loadingScreen?.SetActive(true);
+        }
         ShowMain();
     }
 
@@ -56,7 +67,7 @@ public sealed class MenuFlow : Component
     /// <summary>The screen on top, whose controls the keyboard moves between.</summary>
     public SceneObject? TopScreen =>
         Open(loadingScreen) ? loadingScreen : Open(Leave) ? Leave : Open(Settings) ? Settings : Open(Store) ? Store
-        : Open(selectScreen) ? selectScreen : Open(Levels) ? Levels : mainScreen;
+        : Open(selectScreen) ? selectScreen : Open(roomsScreen) ? roomsScreen : Open(Levels) ? Levels : mainScreen;
 
     public void ShowMain()
     {
@@ -95,11 +106,44 @@ public sealed class MenuFlow : Component
         ShowMain();
     }
 
-    /// <summary>A sector button: remember the sector and let the player choose the class first.</summary>
-    public void ChooseSector(LevelStart panel, int sector, string caption)
+    /// <summary>ROOMS: the room list takes the level choice's place and asks the server for its rooms.</summary>
+    public void OpenRooms()
     {
-        chosenPanel = panel;
-        chosenSector = sector;
+        Levels?.SetActive(false);
+        roomsScreen?.SetActive(true);
+        roomListing?.JoinPressed();
+        focus = null;
+    }
+
+    public void CloseRooms()
+    {
+        roomsScreen?.SetActive(false);
+        Levels?.SetActive(true);
+        focus = null;
+    }
+
+    /// <summary>A room of the list: the player chooses the class, START joins it.</summary>
+    public void ChooseRoom(RoomChoice room)
+    {
+        chosenRoom = room;
+        chosenPanel = null;
+        chosenSector = -1;
+        roomsScreen?.SetActive(false);
+        OpenSelect(room.Caption);
+    }
+
+    /// <summary>A failed join: back on the room list, which says why.</summary>
+    void BackToRooms()
+    {
+        selectScreen?.SetActive(false);
+        loadingScreen?.SetActive(false);
+        Levels?.SetActive(false);
+        roomsScreen?.SetActive(true);
+        focus = null;
+    }
+
+    void OpenSelect(string caption)
+    {
         Levels?.SetActive(false);
         selectScreen?.SetActive(true);
         if (selectTitle != null) selectTitle.Content = caption;
@@ -111,15 +155,31 @@ public sealed class MenuFlow : Component
         focus = null;
     }
 
+    /// <summary>A sector button: remember the sector and let the player choose the class first.</summary>
+    public void ChooseSector(LevelStart panel, int sector, string caption)
+    {
+        chosenPanel = panel;
+        chosenSector = sector;
+        chosenRoom = null;
+        OpenSelect(caption);
+    }
+
     /// <summary>The select's play button: start the chosen sector with the chosen class (only an unlocked one).</summary>
     public void StartChosen()
     {
-        if (chosenPanel == null || chosenSector < 0) return;
         if (selectPlayer != null && !selectPlayer.CurrentUnlocked)
         {
             Log.Warning("The chosen class is locked; the level does not start.");
             return;
         }
+        if (chosenRoom != null)
+        {
+            if (roomListing == null || roomListing.Joining != null) return;
+            if (selectTitle != null) selectTitle.Content = chosenRoom.Caption + "   JOINING...";
+            roomListing.Join(chosenRoom);
+            return;
+        }
+        if (chosenPanel == null || chosenSector < 0) return;
         // The panel runs the load from its own object: bring its container back under the loading screen.
         selectScreen?.SetActive(false);
         Levels?.SetActive(true);
@@ -128,8 +188,10 @@ public sealed class MenuFlow : Component
 
     public void CloseSelect()
     {
+        if (roomListing?.Joining != null) return;
         selectScreen?.SetActive(false);
-        Levels?.SetActive(true);
+        if (chosenRoom != null) roomsScreen?.SetActive(true);
+        else Levels?.SetActive(true);
         focus = null;
     }
 
@@ -146,6 +208,7 @@ public sealed class MenuFlow : Component
         else if (top == Settings) menu?.OpenSettings(false);
         else if (top == Store) CloseShop();
         else if (top == selectScreen) CloseSelect();
+        else if (top == roomsScreen) CloseRooms();
         else if (top == Levels) CloseLevels();
         else menu?.LeaveGame();
         focus = null;
@@ -155,7 +218,7 @@ public sealed class MenuFlow : Component
     {
         if (Input.GetKeyDown(Key.Escape)) Back();
         // The main screen shows alone (the leave window dims it); every other screen replaces it.
-        bool main = !Open(Settings) && !Open(Store) && !Open(selectScreen) && !Open(Levels) && !Open(loadingScreen);
+        bool main = !Open(Settings) && !Open(Store) && !Open(selectScreen) && !Open(roomsScreen) && !Open(Levels) && !Open(loadingScreen);
         if (mainScreen != null && mainScreen.ActiveSelf != main) mainScreen.SetActive(main);
         Navigate();
     }

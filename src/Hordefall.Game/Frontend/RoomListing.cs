@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
+using Hordefall.Protocol;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Level;
@@ -41,6 +42,7 @@ public sealed class RoomListing : Component, INetCallbacks
     public void OrvaneConnect()
     {
         waitingForLobby = true;
+        Say("Asking " + ServerName().Replace("The room", "the room", StringComparison.Ordinal) + " for its rooms...");
         if (Network.IsConnected) OnConnectedToMaster();
         else Network.ConnectUsingSettings(LevelStart.GameVersion);
     }
@@ -58,10 +60,11 @@ public sealed class RoomListing : Component, INetCallbacks
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
         GetRoomList(rooms);
+        if (joining == null)
+            Say(rooms.Count == 0 ? "No rooms yet: open a sector in MULT to host one, or wait for a friend's."
+                : rooms.Count == 1 ? "1 room. Press it to join." : $"{rooms.Count} rooms. Press one to join.");
         Log.Info("OnReceivedRoomListUpdate()");
     }
-
-    public void OnJoinedRoom() => Log.Info("OnJoinedRoom()");
 
     /// <summary>Rebuilds the rows from the room list.</summary>
     public void GetRoomList(IReadOnlyList<RoomInfo> rooms)
@@ -130,24 +133,48 @@ public sealed class RoomListing : Component, INetCallbacks
     /// <summary>(next − len) spaces, or nothing when that is 0 or less.</summary>
     public static string genTabs(int next, int len) => next - len > 0 ? new string(' ', next - len) : "";
 
-    /// <summary>Joins one listed room and loads its map at once (the spawn there takes over when the join completes).</summary>
+    /// <summary>Raised when a row (or JOIN RANDOM) is pressed: the menu lets the player choose the class first.</summary>
+    public event Action<RoomChoice>? RoomChosen;
+
+    /// <summary>Raised with the reason when a join did not happen (full, gone, closed, no answer, no server).</summary>
+    public event Action<string>? JoinFailed;
+
+    /// <summary>Raised once the join is done and the room's map starts loading.</summary>
+    public event Action? Joined;
+
+    /// <summary>Seconds a join waits for the server's answer.</summary>
+    public const float JoinTimeout = 10f;
+
+    /// <summary>The room list screen (the listing itself stays active while it is hidden).</summary>
+    public SceneObject? screen;
+
+    /// <summary>The status line: the rooms listed, the server asked, or why a join failed.</summary>
+    public Text? status;
+
+    RoomChoice? joining;
+    float joinStarted;
+
+    /// <summary>The join under way, if any.</summary>
+    public RoomChoice? Joining => joining;
+
+    /// <summary>A row pressed: the room is joined once the player has chosen a class (<see cref="Join"/>).</summary>
     public void JoinAndStart(string mapName, int locNum, string roomName)
     {
         Log.Info("map: " + mapName + " locID: " + locNum.ToString(CultureInfo.InvariantCulture) + " roomName: " + roomName);
         if (!Scenes.Exists(mapName))
         {
+            Say($"That room plays \"{mapName}\", which this game does not have.");
             Log.Warning($"RoomListing: room \"{roomName}\" plays \"{mapName}\", which this game does not have; not joined");
             return;
         }
-        Prefs.SetString("locationName", mapName);
-        Prefs.SetInt("locationNum", locNum);
-        Network.JoinRoom(roomName);
-        Network.LoadLevel(mapName);
+        var room = Network.GetRoomList().FirstOrDefault(r => r.Name == roomName);
+        string caption = room != null && room.CustomProperties.TryGetValue("playerName", out var p) ? p?.ToString() ?? "" : "";
+        Choose(new RoomChoice(mapName, locNum, roomName, $"ONLINE: {mapName}-{locNum.ToString(CultureInfo.InvariantCulture)}   {caption}".TrimEnd()));
     }
 
     /// <summary>
-    /// Joins a random open room. A room from the list is picked here, so the map loaded is the one it
-    /// plays; only with nothing listed does the server pick, and the survival map is loaded.
+    /// JOIN RANDOM: an open room from the list (so the map loaded is the one it plays), or, with none
+    /// listed, any room the server finds; the player chooses the class first.
     /// </summary>
     public void JoinRandom()
     {
@@ -159,9 +186,95 @@ public sealed class RoomListing : Component, INetCallbacks
             JoinAndStart((string)room.CustomProperties["mapName"]!, room.CustomProperties.TryGetValue("sectorID", out var s) && s is int id ? id : 0, room.Name);
             return;
         }
-        Prefs.SetString("locationName", RandomMap);
-        Prefs.SetInt("locationNum", 0);
-        Network.JoinRandomRoom();
-        Network.LoadLevel(RandomMap);
+        Choose(new RoomChoice(RandomMap, 0, null, "ONLINE: ANY OPEN ROOM"));
+    }
+
+    void Choose(RoomChoice choice)
+    {
+        if (joining != null) return;
+        if (RoomChosen == null) Join(choice);
+        else RoomChosen(choice);
+    }
+
+    /// <summary>Joins the chosen room; its map loads once the server lets this client in.</summary>
+    public void Join(RoomChoice choice)
+    {
+        if (joining != null) return;
+        joining = choice;
+        joinStarted = Clock.RealtimeSinceStartup;
+        Say(choice.RoomName == null ? "Looking for an open room..." : "Joining the room...");
+        bool asked = choice.RoomName == null ? Network.JoinRandomRoom() : Network.JoinRoom(choice.RoomName);
+        if (!asked) Fail(Network.IsConnected ? "The server did not take the request." : "Not connected to a room server.");
+    }
+
+    public void OnJoinedRoom()
+    {
+        Log.Info("OnJoinedRoom()");
+        if (joining is not RoomChoice choice) return;
+        joining = null;
+        // A random join learns the map from the room it got.
+        string map = choice.MapName;
+        int sector = choice.Sector;
+        var props = Network.CurrentRoom?.CustomProperties;
+        if (choice.RoomName == null && props != null)
+        {
+            if (props.TryGetValue("mapName", out var m) && m is string name && Scenes.Exists(name)) map = name;
+            sector = props.TryGetValue("sectorID", out var s) && s is int id ? id : 0;
+        }
+        Prefs.SetString("locationName", map);
+        Prefs.SetInt("locationNum", sector);
+        Joined?.Invoke();
+        Network.LoadLevel(map);
+    }
+
+    public void OnJoinRoomFailed(NetErrorCode code, string message) => Fail(Reason(code, message));
+
+    public void OnJoinRandomFailed(NetErrorCode code, string message) =>
+        Fail(code == NetErrorCode.NoRandomRoom ? "No open room to join: open a sector in MULT to host one." : Reason(code, message));
+
+    public void OnDisconnected(string cause)
+    {
+        if (joining != null) Fail("Lost the room server: " + cause);
+        else if (waitingForLobby || (screen != null && screen.ActiveInHierarchy)) Say(ServerName() + " cannot be reached: " + cause);
+        waitingForLobby = false;
+    }
+
+    protected override void Update()
+    {
+        if (joining != null && Clock.RealtimeSinceStartup - joinStarted > JoinTimeout)
+            Fail("The room server did not answer in time.");
+    }
+
+    /// <summary>What the player reads when a join fails.</summary>
+    public static string Reason(NetErrorCode code, string message) => code switch
+    {
+        NetErrorCode.RoomFull => "That room is full.",
+        NetErrorCode.RoomNotFound => "That room is gone: its players have left.",
+        NetErrorCode.RoomClosed => "That room is closed: its level has gone on without new players.",
+        NetErrorCode.NotConnected => "Not connected to a room server.",
+        NetErrorCode.AlreadyInRoom => "Already in a room.",
+        _ => message.Length > 0 ? "The server refused: " + message : "The server refused the join.",
+    };
+
+    void Fail(string reason)
+    {
+        joining = null;
+        Log.Warning("Join failed: " + reason);
+        Say("Could not join. " + reason);
+        JoinFailed?.Invoke(reason);
+    }
+
+    void Say(string text)
+    {
+        if (status != null) status.Content = text;
+    }
+
+    static string ServerName()
+    {
+        var a = (NetSettings.ServerAddress ?? "").Trim();
+        return a.Length > 0 ? "The room server " + a : "The room server on this machine";
     }
 }
+
+/// <summary>A room the player picked in the list (no name: any open room) and how the character select titles it.</summary>
+public sealed record RoomChoice(string MapName, int Sector, string? RoomName, string Caption);

@@ -197,7 +197,7 @@ public sealed class LevelStart : Component, INetCallbacks
             ["rate"] = 10,
             ["mapName"] = mapName,
             ["sectorID"] = locationNum,
-            ["playerName"] = "Player" + "'s room",
+            ["playerName"] = Frontend.PlayerName.RoomCaption(),
         };
         var options = new RoomOptions
         {

@@ -68,10 +68,19 @@ public sealed class PlayerSpawn : Component, INetCallbacks
             Log.Info("Offline Mode, Create room...");
             Network.CreateRoom(LocalRoomName);
         }
+        // Joined before the map loaded (the room list joins first, then loads): no join notice comes here.
+        else if (!Network.OfflineMode && Network.InRoom) AskForSpawn();
     }
 
-    public void OnJoinedRoom()
+    bool spawnAsked;
+
+    public void OnJoinedRoom() => AskForSpawn();
+
+    /// <summary>Asks the master client for a spawn point, once per level.</summary>
+    void AskForSpawn()
     {
+        if (spawnAsked) return;
+        spawnAsked = true;
         view ??= GetComponent<NetView>();
         view?.RPC("RPC_RequestSpawn", RpcTarget.MasterClient, signature);
         if (Network.IsMasterClient) Invoke(MakeHiddenRoom, HideRoomDelay);

@@ -49,6 +49,7 @@ public static class StoreKeys
     public const string AdsPassed = "adsPassed";                // int, 0
     public const string Loc = "Loc";                            // int, 0
     public const string ServerAddress = "serverAddress";        // string, "" (the room server the game runs itself)
+    public const string PlayerName = "playerName";              // string, "" (shown as "Player")
     public const string KeyBindings = "keyBindings";            // string, "" (every action on its default key); "Fire1=key:K;Vertical+=key:I"
 
     // service library
@@ -98,6 +99,7 @@ public static class StoreKeys
         new(Loc, KeyType.Int, 0),
         new(ServerAddress, KeyType.String, ""),
         new(KeyBindings, KeyType.String, ""),
+        new(PlayerName, KeyType.String, ""),
         new(CorvelLevels, KeyType.Int, 0),
         new(FirstStartRetention, KeyType.Int, 0),
         new(InterstitialsCount, KeyType.Int, 0),

@@ -56,7 +56,7 @@ public sealed class QuickMatch : INetCallbacks
             ["rate"] = 10,
             ["mapName"] = map,
             ["sectorID"] = sector,
-            ["playerName"] = "Player" + "'s room",
+            ["playerName"] = Frontend.PlayerName.RoomCaption(),
         },
         CustomRoomPropertiesForLobby = ["mapName", "sectorID", "playerName"],
     };

@@ -7,6 +7,7 @@ using Hordefall.Engine.Ui;
 using Hordefall.Game.Content.Frontend;
 using Hordefall.Game.Content.SceneBuilders;
 using Hordefall.Game.Frontend;
+using Hordefall.TestSupport;
 using KeyCode = Hordefall.Engine.Input.Key;
 
 namespace Hordefall.Game.Tests.Frontend;
@@ -123,5 +124,114 @@ public sealed class FrontEndTests : IDisposable
         NetSettings.ServerAddress = "";
         Restart();
         Assert.Equal("127.0.0.1:5099", NetSettings.ServerAddress);
+    }
+
+    static RoomOptions RoomOf(string map, int sector, string caption, int maxPlayers = 4) => new()
+    {
+        MaxPlayers = maxPlayers,
+        CustomRoomProperties = new() { ["mapName"] = map, ["sectorID"] = sector, ["playerName"] = caption },
+        CustomRoomPropertiesForLobby = ["mapName", "sectorID", "playerName"],
+    };
+
+    /// <summary>Runs menu frames and services the peers until the condition holds (real time: the server answers in it).</summary>
+    void Pump(Func<bool> condition, string what, params TestPeer[] peers)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            host.RunFrame();
+            foreach (var p in peers) p.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Tab moves the keyboard focus until it rests on a control of this name.</summary>
+    void TabTo(string name)
+    {
+        var flow = Scenes.Active.FindComponent<MenuFlow>()!;
+        for (int i = 0; i < 40 && flow.Focus?.Name != name; i++) Tap(KeyCode.Tab);
+        Assert.Equal(name, flow.Focus?.Name);
+    }
+
+    string RoomStatus => Get<Text>("RoomStatus").Content;
+
+    [Fact]
+    public void The_room_list_is_a_screen_reached_and_left_by_keyboard_and_a_failed_join_says_why_and_stays()
+    {
+        using var pump = new NetPump();
+        NetSettings.ServerAddress = "127.0.0.1:" + pump.Server.Port;
+        using var full = pump.Host("Kim", "kims-room", RoomOf("map1", 1, "Kim's room", maxPlayers: 1));
+        using var gone = pump.Host("Lou", "lous-room", RoomOf("map2", 0, "Lou's room"));
+
+        Tap(KeyCode.DownArrow);
+        TabTo("Btn_Online");
+        Tap(KeyCode.Enter);
+        TabTo("Btn_Rooms");
+        Tap(KeyCode.Enter);
+        Assert.True(Active("JoinList"));
+        Assert.False(Active("LevelsContainer"));             // the list takes the level choice's place
+        Assert.False(Active("MainScreen"));
+        var listing = Scenes.Active.FindComponent<RoomListing>()!;
+        Pump(() => listing.rows.Count == 2, "the two rooms listed", full, gone);
+        Assert.Contains("2 rooms", RoomStatus);
+
+        // The full room: the class select first, START asks to join, the server says no.
+        TabTo("RoomRow");
+        var row = Scenes.Active.FindComponent<MenuFlow>()!.Focus!;
+        if (!row.GetComponentInChildren<Text>()!.Content.Contains("Kim", StringComparison.Ordinal)) Tap(KeyCode.Tab);
+        Assert.Contains("Kim's room", Scenes.Active.FindComponent<MenuFlow>()!.Focus!.GetComponentInChildren<Text>()!.Content);
+        Tap(KeyCode.Enter);
+        Assert.True(Active("SelectScreen"));
+        Assert.Contains("map1-1", Get<Text>("SelectSector").Content);
+        Click("Btn_Start");
+        Pump(() => Active("JoinList"), "the list back after the refused join", full, gone);
+        Assert.Equal(MainMenuScene.SceneName, Scenes.Active.Name);
+        Assert.False(Active("SelectScreen"));
+        Assert.False(Active("LoadingScreen"));
+        Assert.Contains("full", RoomStatus);
+
+        // A room whose players left while this player chose a class.
+        var lou = listing.rows.First(r => r.GetComponentInChildren<Text>()!.Content.Contains("Lou", StringComparison.Ordinal));
+        lou.Press();
+        host.RunFrames(2);
+        Assert.True(Active("SelectScreen"));
+        gone.Client.LeaveRoom();
+        Pump(() => listing.rows.Count == 1, "the room gone from the list", full, gone);
+        Click("Btn_Start");
+        Pump(() => Active("JoinList"), "the list back after the join to a gone room", full, gone);
+        Assert.Contains("gone", RoomStatus);
+        Assert.Equal(MainMenuScene.SceneName, Scenes.Active.Name);
+
+        // Escape walks back out: the list, the level choice, the main screen.
+        Tap(KeyCode.Escape);
+        Assert.True(Active("LevelsContainer"));
+        Assert.False(Active("JoinList"));
+        Tap(KeyCode.Escape);
+        Assert.True(Active("MainScreen"));
+    }
+
+    [Fact]
+    public void The_players_name_is_kept_and_names_the_room_the_sector_opens_in_the_listing()
+    {
+        using var pump = new NetPump();
+        Click("Btn_Settings");
+        Click("Field_PlayerName");
+        Input.Simulate.Type("Zed the 2nd, of Hordefall");      // the comma is not taken, the rest is cut to 16
+        host.RunFrame();
+        Tap(KeyCode.Enter);
+        Assert.Equal("Zed the 2nd of H", Prefs.GetString(PlayerName.StoreKey, ""));
+        Restart();
+        Assert.Equal("Zed the 2nd of H", Network.NickName);
+
+        NetSettings.ServerAddress = "127.0.0.1:" + pump.Server.Port;
+        Click("Btn_Online");
+        Click("Sector_map1_0");
+        Click("Btn_Start");
+        var watcher = pump.Peer("Watcher");
+        Assert.True(watcher.Client.JoinLobby());
+        Pump(() => watcher.Rec.LastList.Length == 1, "the created room in the lobby", watcher);
+        Assert.Equal("Zed the 2nd of H's room", watcher.Rec.LastList[0].CustomProperties["playerName"]);
+        Network.Shutdown();
     }
 }

@@ -26,10 +26,10 @@ public sealed class RoomListingTests
     {
         using var host = new TestHost(standardModules: true);
         var canvas = UiBuild.Canvas("Canvas");
-        var panel = RoomListScreen.Build(canvas.Transform, null);
-        panel.SetActive(true);
+        var parts = RoomListScreen.Build(canvas.Transform, null);
+        parts.Screen.SetActive(true);
         host.Frame();
-        var listing = panel.GetComponent<RoomListing>()!;
+        var listing = parts.Listing;
         listing.OnRoomListUpdate([Room("a", "map1", 0), Room("b", "map2", 1), Room("c", "map3", 2)]);
         host.Frame();
         listing.OnRoomListUpdate([Room("a", "map1", 0), Room("d", "map2", 1)]);

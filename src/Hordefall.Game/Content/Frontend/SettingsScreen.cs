@@ -138,6 +138,9 @@ public static class SettingsScreen
         c.SensX = audio.Slider("Slider_SensX", "Horizontal sensitivity", 0.5f, 8f, 2f);
         c.SensY = audio.Slider("Slider_SensY", "Vertical sensitivity", 0.5f, 8f, 2f);
         c.Invert = audio.Toggle("Toggle_InvertY", "Invert vertical look");
+        audio.Caption("PlayerCaption", "PLAYER");
+        var name = audio.Field("Field_PlayerName", "Name");
+        name.SceneObject.AddComponent<PlayerNameField>(f => f.field = name);
 
         var keys = c.Keys = new SettingsColumn(t, 776, -64, 400);
         keys.Caption("KeysCaption", "KEYS  (click an action, press a key)");

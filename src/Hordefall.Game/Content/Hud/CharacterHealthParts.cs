@@ -80,6 +80,10 @@ public static class CharacterHealthParts
         back.RaycastTarget = false;
         health = Bar("HealthBar", content.Transform, new Vector2(0f, 3.5f), new Vector2(70f, 6f), new Color(0.86f, 0.16f, 0.12f));
         armor = Bar("ArmorBar", content.Transform, new Vector2(0f, -4f), new Vector2(70f, 4f), new Color(0.25f, 0.6f, 1f));
+        // The owner's name over the bars (the other players' characters carry these; the own one does not).
+        var name = UiBuild.Text("NameTag", content.Transform, new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(160f, 20f), "", 15, TextAnchor.MiddleCenter);
+        name.Wrap = false;
+        name.SceneObject.AddComponent<Game.Frontend.PlayerNameTag>(t => t.text = name);
         return canvas.Transform;
     }
 

@@ -90,6 +90,8 @@ public static class MainMenuScene
         var loading = BuildLoading(root);
         var levels = BuildLevels(root, loading, menuRefs);
         var rooms = RoomListScreen.Build(root, menuRefs.OnlineIndy);
+        if (rooms.Open != null) menuRefs.On(rooms.Open, (_, f) => f.OpenRooms());
+        menuRefs.On(rooms.Back, (_, f) => f.CloseRooms());
         var select = BuildSelect(root, models, menuRefs);
         yield return 0.75f;
         var shop = BuildShop(root, weaponModels, menuRefs);
@@ -123,7 +125,7 @@ public static class MainMenuScene
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
             m.joinBtn = menuRefs.OnlineIndy;
-            m.joinList = rooms;
+            m.joinList = rooms.Screen;
             m.leaveADS = leave;
             m.shopMessage = menuRefs.ShopMessage;
             m.skinText = menuRefs.Skin;
@@ -160,6 +162,8 @@ public static class MainMenuScene
             f.selectPlayer = menuRefs.SelectPlayer;
             f.mainScreen = main;
             f.selectScreen = select;
+            f.roomsScreen = rooms.Screen;
+            f.roomListing = rooms.Listing;
             f.loadingScreen = loading;
             f.classModels = classRoot;
             f.weaponStand = stand;

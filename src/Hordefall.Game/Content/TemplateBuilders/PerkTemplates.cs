@@ -8,6 +8,7 @@ using Hordefall.Game.Content.Effects;
 using Hordefall.Game.Content.Hud;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Perks;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Content.TemplateBuilders;
 
@@ -50,6 +51,13 @@ public static class PerkTemplates
             p.readyClip = SoundBank.Get("perk_ready");
         });
         PerksLayout.Build(hud, perks);
+        // The camera flies out from behind the shoulder: 12 m back, a little to the right and high up.
+        root.AddComponent<CameraSFXProcessor>(c =>
+        {
+            c.cameraAnchor = root.Transform.FindDeep("CameraHolder");
+            c.camDirection = new Vector3(-1f, 0.3f, 1.2f);
+            c.camDistance = 12f;
+        });
         return perks;
     }
 
@@ -125,16 +133,17 @@ public static class PerkTemplates
     public static SceneObject BuildBlast()
     {
         var root = new SceneObject(RedeemerBlast);
-        Burst(root.Transform, "Fireball", 160, 1.1f, 14f, 3.2f, 7f, new Color(1f, 0.85f, 0.45f, 1f), new Color(0.9f, 0.25f, 0.03f, 0f), true, 3f, -0.3f, 1f);
+        Burst(root.Transform, "Fireball", 180, 1.3f, 15f, 3.6f, 8f, new Color(1f, 0.85f, 0.45f, 1f), new Color(0.9f, 0.25f, 0.03f, 0f), true, 3f, -0.3f, 1f);
         Burst(root.Transform, "Core", 30, 0.5f, 3f, 8f, 12f, new Color(1f, 0.97f, 0.8f, 1f), new Color(1f, 0.55f, 0.15f, 0f), true, 2f, 0f, 1f);
         var ring = Burst(root.Transform, "ShockRing", 120, 0.9f, 26f, 1.6f, 3.2f, new Color(0.95f, 0.9f, 0.8f, 0.8f), new Color(0.6f, 0.55f, 0.5f, 0f), false, 2.5f, 0f, 0.3f);
         ring.Shape = ParticleShape.Sphere;
         ring.Transform.LocalScale = new Vector3(1f, 0.05f, 1f);
-        Burst(root.Transform, "Smoke", 90, 5f, 6f, 3f, 10f, new Color(0.3f, 0.28f, 0.26f, 0.8f), new Color(0.4f, 0.38f, 0.36f, 0f), false, 1.2f, -0.35f, 1.5f);
+        var smoke = Burst(root.Transform, "Smoke", 60, 5f, 5f, 1.5f, 9f, new Color(0.32f, 0.3f, 0.28f, 0.45f), new Color(0.42f, 0.4f, 0.38f, 0f), false, 1.4f, -0.4f, 1.5f);
+        smoke.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         Burst(root.Transform, "Debris", 70, 1.8f, 20f, 0.25f, 0.15f, new Color(0.16f, 0.12f, 0.1f, 1f), new Color(0.1f, 0.08f, 0.06f, 0.5f), false, 0.3f, 1.6f, 1f);
         var flash = new SceneObject("Flash", root.Transform);
         flash.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
-        var light = flash.AddComponent<Light>(x => { x.Type = LightType.Point; x.Color = new Color(1f, 0.72f, 0.4f); x.Intensity = 9f; x.Range = 60f; });
+        var light = flash.AddComponent<Light>(x => { x.Type = LightType.Point; x.Color = new Color(1f, 0.72f, 0.4f); x.Intensity = 5f; x.Range = 45f; });
         flash.AddComponent<LightFade>(f => { f.light = light; f.seconds = 1.6f; });
         root.AddComponent<BlastPush>(b => { b.radius = 14f; b.power = 500f; b.damage = 400f; });
         return root;
