@@ -175,6 +175,22 @@ public sealed class HudFlowTests
         Assert.False(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
     }
 
+    [Theory]
+    [InlineData(false, "CLICK START MISSION OR PRESS ENTER TO BEGIN!")]
+    [InlineData(true, "TAP THIS WINDOW TO BEGIN!")]
+    public void The_tutorial_briefing_speaks_of_the_input_in_use(bool touch, string expected)
+    {
+        try
+        {
+            using var f = new HudFixture("map_tutor", 0);
+            Engine.Input.Input.TouchMode = touch; // the session's touch mode (the briefing comes a second in)
+            Assert.True(f.Until(() => f.Hud.startMenu!.ActiveSelf, 200));
+            Assert.Contains(expected, f.Hud.missionObjectives!.Content, StringComparison.Ordinal);
+            if (!touch) Assert.DoesNotContain("TAP", f.Hud.missionObjectives.Content, StringComparison.Ordinal);
+        }
+        finally { Engine.Input.Input.TouchMode = false; }
+    }
+
     [Fact]
     public void The_first_launch_opens_the_help_once()
     {
