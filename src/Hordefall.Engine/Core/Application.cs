@@ -40,7 +40,7 @@ public static class Application
         IsPaused = false;
         Scenes.Active.NotifyApplication(null);
         try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error($"Application quit handler failed: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { Faults.Caught("Application.Quitting", e); Log.Error($"Application quit handler failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>Asks the running host to stop after this frame (the game's quit button).</summary>

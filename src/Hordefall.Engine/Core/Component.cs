@@ -130,6 +130,7 @@ public abstract class Component
 
     internal void ReportFault(string callback, Exception e)
     {
+        Faults.Caught(GetType().Name + "." + callback, e);
         reportedFaults ??= new HashSet<string>();
         if (!reportedFaults.Add(callback + e.GetType().FullName)) return;
         var ex = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;

@@ -229,6 +229,7 @@ public sealed class Scene
             catch (Exception e)
             {
                 string name = phase.ToString();
+                Faults.Caught(s.GetType().Name + "." + name, e);
                 Log.OnceFor($"{s.GetType().Name}.{name}.{e.GetType().Name}", LogLevel.Error, $"Exception in {s.GetType().Name}.{name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
@@ -237,7 +238,11 @@ public sealed class Scene
     static void Guarded(SceneSystem s, string phase, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.OnceFor($"{s.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error, $"Exception in {s.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e)
+        {
+            Faults.Caught(s.GetType().Name + "." + phase, e);
+            Log.OnceFor($"{s.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error, $"Exception in {s.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
     }
 
     /// <summary>Components registered for a callback, in registration order (for systems that call them).</summary>

@@ -102,21 +102,37 @@ public static class Scenes
         return op;
     }
 
-    /// <summary>Loads at once (outside the frame: host start, tests).</summary>
+    /// <summary>
+    /// Loads at once (outside the frame: host start, tests). False, with an error line, when the
+    /// scene does not exist or its builder threw: a half-built scene is discarded and the active one stays.
+    /// </summary>
     public static bool LoadNow(string name)
     {
         if (!Exists(name)) { Log.Error($"Scene \"{name}\" does not exist."); return false; }
         var scene = new Scene(name);
         var prev = Scene.BuildTarget;
         Scene.BuildTarget = scene;
+        bool built = false;
         try
         {
             foreach (var _ in Builders[name](scene)) { }
+            built = true;
         }
-        catch (Exception e) { Log.Error($"Scene \"{name}\" failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { BuildFailed(name, e); }
         finally { Scene.BuildTarget = prev; }
+        if (!built)
+        {
+            scene.Unload(_ => false);
+            return false;
+        }
         Activate(scene);
         return true;
+    }
+
+    static void BuildFailed(string name, Exception e)
+    {
+        Faults.Caught($"Scene \"{name}\" builder", e);
+        Log.Error($"Scene \"{name}\" failed to build; the scene that was active stays: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     /// <summary>Called by the host at the end of every frame.</summary>
@@ -151,8 +167,12 @@ public static class Scenes
             }
             catch (Exception e)
             {
-                Log.Error($"Scene \"{op.SceneName}\" failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                more = false;
+                BuildFailed(op.SceneName, e);
+                op.Steps.Dispose();
+                op.Steps = null;
+                loading = null;
+                DiscardStaged(op);
+                return;
             }
             finally { Scene.BuildTarget = prev; }
             if (more) return;
@@ -178,17 +198,17 @@ public static class Scenes
     {
         var old = active;
         try { Unloading?.Invoke(old); }
-        catch (Exception e) { Log.Error($"Scene unloading handler failed: {e.Message}"); }
+        catch (Exception e) { Faults.Caught("Scenes.Unloading", e); Log.Error($"Scene unloading handler failed: {e.GetType().Name}: {e.Message}"); }
         var survivors = old.roots.Where(o => o.SurvivesSceneLoad && !o.IsDestroyed).ToList();
         var retired = old.Unload(o => o.SurvivesSceneLoad);
         foreach (var o in survivors) { old.RemoveRoot(o); scene.Adopt(o, old); }
         try { Unloaded?.Invoke(old); }
-        catch (Exception e) { Log.Error($"Scene unloaded handler failed: {e.Message}"); }
+        catch (Exception e) { Faults.Caught("Scenes.Unloaded", e); Log.Error($"Scene unloaded handler failed: {e.GetType().Name}: {e.Message}"); }
         active = scene;
         scene.Activate();
         Scene.HandOver(retired, scene);
         try { Loaded?.Invoke(scene); }
-        catch (Exception e) { Log.Error($"Scene loaded handler failed: {e.Message}"); }
+        catch (Exception e) { Faults.Caught("Scenes.Loaded", e); Log.Error($"Scene loaded handler failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>Back to a fresh empty scene and no builders (tests).</summary>

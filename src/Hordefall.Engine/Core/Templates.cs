@@ -33,6 +33,7 @@ public static class Templates
         }
         catch (Exception e)
         {
+            Faults.Caught("Template " + name, e);
             Log.Error($"Template \"{name}\" failed to build: {e.GetType().Name}: {e.Message}");
             if (obj != null) obj.Scene.DiscardPending(obj);
             obj?.DestroyNow();

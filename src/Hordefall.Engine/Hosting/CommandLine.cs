@@ -31,6 +31,7 @@ public static class CommandLine
         ("--hash-every N", "log \"state hash FRAME HASH\" every N frames"),
         ("--hash-detail", "with --hash-every: also log every object's quantised values (\"state detail FRAME ...\")"),
         ("--verbose", "echo every log line on the console, not only warnings and errors"),
+        ("--allow-errors", "a headless run that logs errors or catches a callback exception still exits 0 (runs that provoke them)"),
         ("--help", "print this usage and exit"),
     };
 
@@ -93,6 +94,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--allow-errors": o.AllowErrors = true; break;
                 case "--hash-detail": o.HashDetail = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":

@@ -35,6 +35,9 @@ public sealed class GameHost : IDisposable
     /// <summary>True while the frame that will be the last one runs (modules save screenshots then).</summary>
     public bool IsFinalFrame { get; private set; }
 
+    /// <summary>What went wrong in this run since the host started: caught callback exceptions and error lines.</summary>
+    public Faults.Tally RunFaults { get; private set; } = new();
+
     /// <summary>The scene to load when the host starts (the executable sets the game's start scene).</summary>
     public string? StartScene { get; set; }
 
@@ -72,6 +75,7 @@ public sealed class GameHost : IDisposable
         Clock.Reset();
         if (Headless) Clock.ManualRealtime = 0;
         Rng.Seed(Options.Seed);
+        RunFaults = Faults.Begin();
         Directory.CreateDirectory(DataDir);
         Log.OpenFile(Path.Combine(DataDir, "hordefall.log"));
         Log.Info($"Host started ({(Headless ? "headless" : "windowed")}), data folder {DataDir}, seed {Options.Seed}");
@@ -81,7 +85,7 @@ public sealed class GameHost : IDisposable
         if (FrameTimeOverride != null || Options.RecordPath != null) Clock.ManualRealtime ??= 0;
         var scene = Options.Scene ?? StartScene;
         if (scene != null && !Scenes.LoadNow(scene))
-            Log.Error($"Start scene \"{scene}\" does not exist; staying in an empty scene.");
+            Log.Error($"Start scene \"{scene}\" could not be loaded; staying in an empty scene.");
         frameWatch.Restart();
     }
 
@@ -207,6 +211,7 @@ public sealed class GameHost : IDisposable
             }
             catch (Exception e)
             {
+                Faults.Caught(m.GetType().Name + "." + phase, e);
                 Log.OnceFor($"{m.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error,
                     $"Exception in {m.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
@@ -218,6 +223,7 @@ public sealed class GameHost : IDisposable
         try { a(); }
         catch (Exception e)
         {
+            Faults.Caught(m.GetType().Name + "." + phase, e);
             Log.OnceFor($"{m.GetType().Name}.{phase}.{e.GetType().Name}", LogLevel.Error,
                 $"Exception in {m.GetType().Name}.{phase}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }

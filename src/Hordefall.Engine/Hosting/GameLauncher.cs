@@ -7,7 +7,8 @@ namespace Hordefall.Engine.Hosting;
 /// What the executable does with its arguments: parse and check them (each bad input is one clear
 /// line and an exit status, before anything runs), apply a replay's header, then create the host,
 /// let the game register itself, and run. Exit statuses: 0 done, 1 the run could not be made (no
-/// window, a screenshot, recording or report that cannot be written), 2 bad arguments or a bad replay.
+/// window, a screenshot, recording or report that cannot be written), 2 bad arguments or a bad replay,
+/// 3 a headless run that caught a callback exception or logged an error line (unless --allow-errors).
 /// </summary>
 public sealed class GameLauncher
 {
@@ -16,6 +17,9 @@ public sealed class GameLauncher
 
     /// <summary>Registers the game's scenes, templates and modules with a new host.</summary>
     public Action<GameHost>? RegisterGame { get; init; }
+
+    /// <summary>The exit status of a headless run that caught a callback exception or logged an error line.</summary>
+    public const int FaultStatus = 3;
 
     public TextWriter Out { get; init; } = Console.Out;
     public TextWriter Err { get; init; } = Console.Error;
@@ -102,8 +106,18 @@ public sealed class GameLauncher
                 host.Quit(130);
             };
             Console.CancelKeyPress += onCancel;
-            try { return host.Run(); }
+            int code;
+            try { code = host.Run(); }
             finally { Console.CancelKeyPress -= onCancel; }
+            // The shutdown (the report, the store's last write) is part of the run.
+            started = false;
+            host.Dispose();
+            if (code == 0 && options.Headless && !options.AllowErrors && Faults.Describe(host.RunFaults) is string faults)
+            {
+                Err.WriteLine($"The run failed: {faults.TrimEnd('.')}. (--allow-errors lets a run that provokes them exit 0.)");
+                return FaultStatus;
+            }
+            return code;
         }
         finally
         {

@@ -48,6 +48,9 @@ public sealed class HostOptions
     /// <summary>Echo every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>A headless run ends with exit status 0 even when it logged errors or caught callback exceptions (a run that provokes them on purpose).</summary>
+    public bool AllowErrors { get; set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; set; }
 

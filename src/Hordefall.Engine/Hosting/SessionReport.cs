@@ -80,6 +80,7 @@ public static class SessionReport
                 ["warning"] = Log.CountOf(LogLevel.Warning) - logCountsAtStart[1],
                 ["error"] = Log.CountOf(LogLevel.Error) - logCountsAtStart[2],
             },
+            ["faults"] = FaultsJson(host.RunFaults),
             ["stateHash"] = StateHash.Format(StateHash.Compute()),
         };
         foreach (var (key, fill) in sections.ToArray())
@@ -91,6 +92,18 @@ public static class SessionReport
             }
         }
         return report;
+    }
+
+    static JsonObject FaultsJson(Faults.Tally t)
+    {
+        var bySource = new JsonObject();
+        foreach (var (source, n) in t.BySource) bySource[source] = n;
+        return new JsonObject
+        {
+            ["callbacks"] = t.Callbacks,
+            ["bySource"] = bySource,
+            ["firstErrors"] = new JsonArray(t.FirstErrors.Select(l => (JsonNode?)l).ToArray()),
+        };
     }
 
     /// <summary>Writes the report as indented JSON. False (with a log line) when the file cannot be written.</summary>

@@ -80,6 +80,7 @@ public sealed class NavWorld : SceneSystem
         }
         catch (Exception e)
         {
+            Faults.Caught("NavWorld.Bake", e);
             Log.Error($"Navigation bake of scene \"{Scene.Name}\" failed: {e.GetType().Name}: {e.Message}");
         }
     }

@@ -330,7 +330,11 @@ public sealed partial class NetClient
             catch (Exception e)
             {
                 if (s is Component cc) cc.ReportFault("OnSerialize", e);
-                else Log.OnceFor("net.stream.fault." + s.GetType().Name, LogLevel.Error, $"OnSerialize of {s.GetType().Name} failed: {e.Message}");
+                else
+                {
+                    Faults.Caught(s.GetType().Name + ".OnSerialize", e);
+                    Log.OnceFor("net.stream.fault." + s.GetType().Name, LogLevel.Error, $"OnSerialize of {s.GetType().Name} failed: {e.Message}");
+                }
             }
         }
     }

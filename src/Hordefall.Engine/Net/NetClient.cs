@@ -284,7 +284,7 @@ public sealed partial class NetClient : IDisposable
         foreach (var l in listeners.ToArray())
         {
             try { call(l); }
-            catch (Exception e) { Log.Error($"Network notification handler failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Faults.Caught(l.GetType().Name + ".network notification", e); Log.Error($"Network notification handler failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
         if (!SceneBound) return;
         foreach (var c in Scenes.Active.FindComponents<INetCallbacks>())
@@ -294,7 +294,11 @@ public sealed partial class NetClient : IDisposable
             catch (Exception e)
             {
                 if (c is Component cc) cc.ReportFault("network notification", e);
-                else Log.Error($"Network notification handler failed: {e.Message}");
+                else
+                {
+                    Faults.Caught(c.GetType().Name + ".network notification", e);
+                    Log.Error($"Network notification handler failed: {e.Message}");
+                }
             }
         }
     }

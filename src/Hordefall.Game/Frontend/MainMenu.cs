@@ -91,9 +91,6 @@ public partial class MainMenu : Component
     /// <summary>The scene's sun, whose shadows follow the setting at once.</summary>
     public Light? sun;
 
-    /// <summary>Raised when the menu asks the advertising service for an interstitial ("WinZone" or "LoseZone").</summary>
-    public static event Action<string>? InterstitialRequested;
-
     /// <summary>Raised when the menu asks the rating prompt whether to show itself.</summary>
     public static event Action? RateRequested;
 
@@ -190,7 +187,7 @@ public partial class MainMenu : Component
 
         string zone = r >= 0 ? "WinZone" : "LoseZone";
         Log.Info("Interstitial request: " + zone);
-        InterstitialRequested?.Invoke(zone);
+        GetComponent<LumenADS>()?.ShowVideo(SceneObject, r >= 0);
         Prefs.SetInt("currentLocationResult", 0);
         RefreshTexts();
         RateRequested?.Invoke();

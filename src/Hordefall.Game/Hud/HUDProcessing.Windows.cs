@@ -1,3 +1,4 @@
+using Corvel;
 using System.Globalization;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Input;
@@ -130,10 +131,20 @@ public partial class HUDProcessing
         GunShootingBase.forbidShoot = false;
     }
 
-    /// <summary>The pause button and Escape: the pause menu on or off, time nearly stopped while paused.</summary>
+    /// <summary>
+    /// The pause button: the pause menu on or off, time nearly stopped while paused; pausing asks the
+    /// advertising service for a "PauseZone" interstitial (Escape pauses without one).
+    /// </summary>
     public void PauseGame()
     {
+        TogglePause();
+        if (pause) AdvertisementManager.ShowInterstitial(0, null, InterstitialKind.PauseZone);
+    }
+
+    void TogglePause()
+    {
         pause = !pause;
+        if (pause) MessageManager.main.PostNotification(AnalyticsManager.TrackScreenID, this, new Dictionary<string, object?> { ["screenName"] = "Pause" });
         pauseMenu?.SetActive(pause);
         Clock.TimeScale = pause ? PauseTimeScale : (objectiveHolding ? ObjectiveTimeScale : 1f);
         if (!pause) CloseSettings();
@@ -198,7 +209,7 @@ public partial class HUDProcessing
             // Escape closes an open help or settings window before it pauses.
             if (!pause && settingsMenu is { ActiveSelf: true }) CloseSettings();
             else if (!pause && helpMenu is { ActiveSelf: true }) CloseHelp();
-            else PauseGame();
+            else TogglePause();
         }
         if (startMenu is { ActiveSelf: true } && !pause && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space)))
             CloseObjectives();

@@ -102,6 +102,38 @@ public class SceneTests
         Assert.Equal(2, Log.Count("Scene \"nowhere\" does not exist."));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_builder_that_throws_leaves_the_active_scene_and_wakes_nothing_of_the_half_built_one(bool async)
+    {
+        using var t = new TestHost();
+        Scenes.Register("home", s => _ = new SceneObject("home"));
+        Scenes.RegisterStepped("broken", Broken);
+        static IEnumerable<float> Broken(Scene s)
+        {
+            new SceneObject("first half").AddComponent<Marker>();
+            yield return 0.5f;
+            throw new InvalidOperationException("the builder broke");
+        }
+        Scenes.LoadNow("home");
+        var home = Scenes.Active;
+        Marker.Awakes = 0;
+        if (async)
+        {
+            var op = Scenes.LoadAsync("broken");
+            t.Frame(6);
+            Assert.True(op.IsDone && op.Failed);
+        }
+        else Assert.False(Scenes.LoadNow("broken"));
+        t.Frame(2);
+        Assert.Same(home, Scenes.Active);
+        Assert.NotNull(Scenes.Active.Find("home"));
+        Assert.Equal(0, Marker.Awakes);
+        Assert.Equal(1, Log.Count("Scene \"broken\" failed to build"));
+        Assert.Contains(Faults.Current.BySource, s => s.Key == "Scene \"broken\" builder");
+    }
+
     [Fact]
     public void A_headless_run_of_n_frames_ends_by_itself()
     {

@@ -5,6 +5,16 @@ namespace Hordefall.Engine.Tests.Hosting;
 
 public class LauncherTests
 {
+    /// <summary>A component whose update throws from its third frame on.</summary>
+    sealed class Mine : Component
+    {
+        int frames;
+        protected internal override void Update()
+        {
+            if (++frames >= 3) throw new InvalidOperationException("the mine went off");
+        }
+    }
+
     sealed class Run
     {
         public readonly StringWriter Out = new(), Err = new();
@@ -22,7 +32,11 @@ public class LauncherTests
             RegisterOptions = () => CommandLine.AddOption("--zone", "N", "the zone to start in",
                 validate: v => int.TryParse(v, out _) ? null : "--zone needs a number",
                 check: o => o.Extra.ContainsKey("zone") && o.Scene == null ? "--zone is ignored without --scene" : null),
-            RegisterGame = host => Scenes.Register("yard", s => { r.YardBuilds++; _ = new SceneObject("Ground"); }),
+            RegisterGame = host =>
+            {
+                Scenes.Register("yard", s => { r.YardBuilds++; _ = new SceneObject("Ground"); });
+                Scenes.Register("minefield", s => new SceneObject("Mine").AddComponent<Mine>());
+            },
             Out = r.Out,
             Err = r.Err,
             WindowProbe = () => windowProblem,
@@ -33,7 +47,7 @@ public class LauncherTests
 
     [Theory]
     [InlineData("--bogus", 2, "unknown option --bogus")]
-    [InlineData("--headless --scene moon", 2, "unknown scene \"moon\"; the scenes are: yard")]
+    [InlineData("--headless --scene moon", 2, "unknown scene \"moon\"; the scenes are: minefield, yard")]
     [InlineData("--headless --data-dir {dir}/afile", 2, "is a file, not a folder")]
     [InlineData("--headless --data-dir {dir}/afile/sub", 2, "cannot be created or written")]
     [InlineData("--headless --data-dir {dir}/d --screenshot {dir}/afile/shot.png", 1, "--screenshot {dir}/afile/shot.png cannot be written")]
@@ -98,5 +112,41 @@ public class LauncherTests
         Assert.Equal((99, "yard", "1"), (o.Seed, o.Scene, o.Extra["zone"]));
         Assert.Equal(1, r.YardBuilds);
         Assert.Equal(3, Clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("--scene minefield --frames 10", "caught callback exceptions (Mine.Update x", "1 error line logged; the first: Exception in Mine (Mine.Update): InvalidOperationException: the mine went off")]
+    [InlineData("--replay {dir}/tap.txt", "1 error line logged; the first: Replay ", "no active UI element named \"Start\"")]
+    public void A_headless_run_with_a_fault_exits_3_and_names_it_unless_errors_are_allowed(string args, string what, string names)
+    {
+        using var f = new SessionFolder();
+        File.WriteAllText(f.PathOf("tap.txt"), "scene yard\n2 tap Start\n5 quit\n");
+        var common = ("--headless --data-dir {dir}/d --report {dir}/r.json " + args).Split(' ');
+        var r = Launch(f, null, common);
+        Assert.Equal(GameLauncher.FaultStatus, r.Code);
+        var err = r.Err.ToString();
+        Assert.Contains("The run failed: ", err);
+        Assert.Contains(what, err);
+        Assert.Contains(names, err);
+        Assert.True(File.Exists(f.PathOf("r.json")), "the report is written all the same");
+
+        var allowed = Launch(f, null, [.. common, "--allow-errors"]);
+        Assert.Equal(0, allowed.Code);
+        Assert.DoesNotContain("The run failed", allowed.Err.ToString());
+    }
+
+    [Fact]
+    public void A_clean_run_exits_0_with_no_error_and_no_fault_in_its_report()
+    {
+        using var f = new SessionFolder();
+        var r = Launch(f, null, "--headless", "--scene", "yard", "--frames", "5", "--data-dir", f.PathOf("d"), "--report", f.PathOf("r.json"));
+        Assert.Equal(0, r.Code);
+        var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f.PathOf("r.json")))!;
+        Assert.Equal(0, (int)report["log"]!["error"]!);
+        Assert.Equal(0, (int)report["faults"]!["callbacks"]!);
+
+        var mined = Launch(f, null, "--headless", "--scene", "minefield", "--frames", "5", "--data-dir", f.PathOf("d"), "--report", f.PathOf("m.json"), "--allow-errors");
+        var faults = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f.PathOf("m.json")))!["faults"]!;
+        Assert.Equal(3, (int)faults["bySource"]!["Mine.Update"]!);
     }
 }

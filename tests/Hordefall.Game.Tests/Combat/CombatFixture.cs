@@ -66,7 +66,7 @@ public sealed class CombatFixture : IDisposable
 
     public CombatFixture(Action? extra = null)
     {
-        Host = new TestHost(standardModules: true, configure: o => o.Scene = SceneName);
+        Host = new TestHost(standardModules: true);
         SoundLibrary.RegisterAll();
         PlayerTemplates.RegisterAll();
         Scenes.Register(SceneName, _ =>

@@ -12,7 +12,8 @@ namespace Hordefall.Game.Tests.Combat;
 public class WeaponReplayTests
 {
     // A first launch shows the help over the objective window, which holds the level until closed.
-    const string Start = "seed 3\nscene map1\nsector 0\n150 tap CloseHelp\n155 tap ObjectiveClose\n";
+    // The store says the help was seen: every run of the one data folder opens on the objective window alone.
+    const string Start = "seed 3\nscene map1\nsector 0\n155 tap ObjectiveClose\n";
 
     static SessionRun Run()
     {
@@ -21,6 +22,7 @@ public class WeaponReplayTests
         var record = new WeaponsClass();
         foreach (int row in new[] { 4, 3 }) { record.wConf[row].en = true; record.wConf[row].avail = true; }
         SaveWeaponsClass(record);
+        Prefs.SetInt("FirstTimeLaunch", 1);
         Prefs.Close();
         return run;
     }
@@ -28,7 +30,7 @@ public class WeaponReplayTests
     static JsonObject Play(SessionRun run, string name, string script)
     {
         run.Write(name + ".txt", Start + script);
-        Assert.Equal(0, run.Run("--headless", "--data-dir", run.PathOf("data"), "--replay", run.PathOf(name + ".txt"), "--report", run.PathOf(name + ".json")));
+        run.Clean("--headless", "--data-dir", run.PathOf("data"), "--replay", run.PathOf(name + ".txt"), "--report", run.PathOf(name + ".json"));
         return run.Report(name + ".json")["players"]![0]!.AsObject();
     }
 

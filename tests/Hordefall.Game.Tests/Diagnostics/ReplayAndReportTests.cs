@@ -23,8 +23,9 @@ public class ReplayAndReportTests
         const string Windows = "150 tap CloseHelp\n155 tap ObjectiveClose\n";
         run.Write("idle.txt", "# stand still\nscene map1\n" + Windows + "300 quit\n");
         run.Write("walk.txt", "# walk right for two seconds\nscene map1\n" + Windows + "160 axis Horizontal 1\n280 axis Horizontal 0\n300 quit\n");
-        Assert.Equal(0, run.Run(Args(Map + " --replay {dir}/idle.txt --report {dir}/idle.json")));
-        Assert.Equal(0, run.Run(Args(Map + " --replay {dir}/walk.txt --report {dir}/walk.json")));
+        // Each over a fresh store, so both open on a first launch.
+        run.Clean(Args(Map + "/idle --replay {dir}/idle.txt --report {dir}/idle.json"));
+        run.Clean(Args(Map + "/walk --replay {dir}/walk.txt --report {dir}/walk.json"));
         var idle = run.Report("idle.json");
         var walk = run.Report("walk.json");
         Assert.Equal(300, walk["frames"]!.GetValue<int>());
@@ -64,7 +65,7 @@ public class ReplayAndReportTests
         Assert.Contains("seed 5\n", text);
         Assert.Contains("down key:PageUp", text);
 
-        Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/play --replay {dir}/session.txt --report {dir}/r.json --hash-every 40")));
+        run.Clean(Args("--headless --data-dir {dir}/play --replay {dir}/session.txt --report {dir}/r.json --hash-every 40"));
         var report = run.Report("r.json");
         Assert.Equal(160, report["frames"]!.GetValue<int>());
         Assert.Equal(recorded, report["stateHash"]!.GetValue<string>());
@@ -75,7 +76,7 @@ public class ReplayAndReportTests
     public void The_report_of_a_map_run_has_every_field_with_its_type()
     {
         using var run = new SessionRun();
-        Assert.Equal(0, run.Run(Args(Map + " --frames 90 --sector 1 --report {dir}/out/report.json")));
+        run.Clean(Args(Map + " --frames 90 --sector 1 --report {dir}/out/report.json"));
         var r = run.Report("out/report.json");
 
         void Is(JsonNode? node, string path, params JsonValueKind[] kinds)
@@ -127,7 +128,7 @@ public class ReplayAndReportTests
     public void The_game_options_and_scene_names_reach_the_usage_and_the_checks()
     {
         using var run = new SessionRun();
-        Assert.Equal(0, run.Run("--help"));
+        run.Clean("--help");
         Assert.Contains("--sector N", run.Out.ToString());
 
         Assert.Equal(2, run.Run("--headless", "--scene", "map9"));
@@ -146,7 +147,7 @@ public class ReplayAndReportTests
         Assert.Equal(2, run.Run(Args("--headless --replay {dir}/far.txt --data-dir {dir}/s")));
         Assert.Equal($"replay {run.PathOf("far.txt")}: header \"sector\": --sector 3: map \"map2\" has sectors 0 to 2", run.Err.ToString().Trim());
 
-        Assert.Equal(0, run.Run(Args("--headless --frames 3 --sector 1 --data-dir {dir}/s")));
+        run.Clean(Args("--headless --frames 3 --sector 1 --data-dir {dir}/s"));
         Assert.Contains("[Warning] --sector is ignored without --scene", run.Err.ToString());
     }
 }

@@ -30,13 +30,24 @@ public sealed class SessionRun : IDisposable
         return PathOf(name);
     }
 
-    /// <summary>Runs the game's launcher with these arguments ("{dir}" stands for the folder); its exit status.</summary>
+    /// <summary>
+    /// Runs the game's launcher with these arguments ("{dir}" stands for the folder); its exit status.
+    /// A headless run that logged an error or caught a callback exception exits 3: a test asserting 0
+    /// asserts a clean log (pass "--allow-errors" for a run that provokes errors on purpose).
+    /// </summary>
     public int Run(params string[] args)
     {
         Reset();
         Out = new StringWriter();
         Err = new StringWriter();
         return Program.Launcher(Out, Err).Run(args.Select(a => a.Replace("{dir}", Dir)).ToArray());
+    }
+
+    /// <summary>Runs the launcher and asserts exit status 0 (for a headless run: a clean log), showing the run's error output when not.</summary>
+    public void Clean(params string[] args)
+    {
+        int code = Run(args);
+        Xunit.Assert.True(code == 0, $"exit status {code}; error output:\n{Err}");
     }
 
     public JsonObject Report(string name) => JsonNode.Parse(File.ReadAllText(PathOf(name)))!.AsObject();

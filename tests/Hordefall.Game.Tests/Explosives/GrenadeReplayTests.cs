@@ -13,7 +13,7 @@ public sealed class GrenadeReplayTests
         using var run = new SessionRun();
         run.Write("grenades.txt", "# stand at the start, let the first zombies come, throw two grenades\nscene map1\nseed 5\n75 tap CloseHelp\n80 tap ObjectiveClose\n" +
             "700 down Fire3\n702 up Fire3\n1000 down Fire3\n1002 up Fire3\n1500 quit\n");
-        Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/a --replay {dir}/grenades.txt --report {dir}/grenades.json")));
+        run.Clean(Args("--headless --data-dir {dir}/a --replay {dir}/grenades.txt --report {dir}/grenades.json"));
 
         var report = run.Report("grenades.json");
         var player = report["players"]![0]!;

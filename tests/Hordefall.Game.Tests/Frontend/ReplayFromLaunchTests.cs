@@ -18,7 +18,7 @@ public class ReplayFromLaunchTests
             "320 tap Btn_PrevClass",
             "335 tap Btn_Start",
             "700 quit", ""));
-        Assert.Equal(0, run.Run("--headless", "--data-dir", "{dir}/data", "--replay", "{dir}/menu.txt", "--report", "{dir}/r.json"));
+        run.Clean("--headless", "--data-dir", "{dir}/data", "--replay", "{dir}/menu.txt", "--report", "{dir}/r.json");
         var report = run.Report("r.json");
         Assert.Equal("logo", report["startScene"]!.GetValue<string>());
         Assert.Equal("map1", report["scene"]!.GetValue<string>());

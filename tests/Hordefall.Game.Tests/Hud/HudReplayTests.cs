@@ -14,8 +14,8 @@ public sealed class HudReplayTests
         using var run = new SessionRun();
         run.Write("tap.txt", "# a first launch: close the controls, then the briefing once it shows, then stand\nscene map1\n75 tap CloseHelp\n80 tap ObjectiveClose\n240 quit\n");
         run.Write("wait.txt", "# never close the briefing\nscene map1\n240 quit\n");
-        Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/a --replay {dir}/tap.txt --report {dir}/tap.json")));
-        Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/b --replay {dir}/wait.txt --report {dir}/wait.json")));
+        run.Clean(Args("--headless --data-dir {dir}/a --replay {dir}/tap.txt --report {dir}/tap.json"));
+        run.Clean(Args("--headless --data-dir {dir}/b --replay {dir}/wait.txt --report {dir}/wait.json"));
 
         var tap = run.Report("tap.json");
         var level = tap["level"]!;

@@ -27,7 +27,7 @@ public sealed class PlayerFixture : IDisposable
     /// <summary>Builds the host; <paramref name="extra"/> adds scene content; the character is made by <see cref="Spawn"/>.</summary>
     public PlayerFixture(string location = "map1", int sector = 0, Action? extra = null)
     {
-        Host = new TestHost(standardModules: true, configure: o => o.Scene = SceneName);
+        Host = new TestHost(standardModules: true);
         Prefs.SetString("locationName", location);
         Prefs.SetInt("locationNum", sector);
         Screen.DpiOverride = 100f;

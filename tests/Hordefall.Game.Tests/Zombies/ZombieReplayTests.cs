@@ -16,7 +16,7 @@ public class ZombieReplayTests
     static JsonObject Play(SessionRun run, string name, string script)
     {
         run.Write(name + ".txt", Start + script);
-        Assert.Equal(0, run.Run("--headless", "--data-dir", run.PathOf(name), "--replay", run.PathOf(name + ".txt"), "--report", run.PathOf(name + ".json")));
+        run.Clean("--headless", "--data-dir", run.PathOf(name), "--replay", run.PathOf(name + ".txt"), "--report", run.PathOf(name + ".json"));
         return run.Report(name + ".json");
     }
 

@@ -1,3 +1,4 @@
+using Corvel;
 using System.Numerics;
 using Hordefall.Engine.Audio;
 using Hordefall.Engine.Core;
@@ -135,6 +136,7 @@ public static class MainMenuScene
             m.deniedClip = SoundBank.Get("ui_denied");
         });
         menu.ConnectDesktopSettings();
+        menuObject.AddComponent<LumenADS>(l => l.menu = menu);
 
         // The focus frame of the keyboard: a canvas of its own in screen pixels, over everything.
         var focusCanvas = UiBuild.Canvas("FocusCanvas", sortOrder: 50);
@@ -228,6 +230,10 @@ public static class MainMenuScene
         refs.Frags = Label("FragsValue", bar.Transform, Left, new Vector2(170, -12), new Vector2(130, 34), "0", 28);
         Label("GrenadesCaption", bar.Transform, Left, new Vector2(310, 10), new Vector2(120, 24), "GRENADES", 16, color: Muted);
         refs.Grenades.Add(Label("GrenadesValue", bar.Transform, Left, new Vector2(310, -12), new Vector2(110, 34), "2", 28));
+        // Funds for a rewarded video: the button works while one is ready.
+        var video = Button("Btn_VideoForFunds", root, TopRight, new Vector2(-20, -92), new Vector2(300, 44), "WATCH VIDEO: +50 FUNDS", fontSize: 19);
+        video.SceneObject.AddComponent<RewardedAdButton>();
+        refs.On(video, (m, _) => m.GetComponent<LumenADS>()?.ShowRewardedVideo());
     }
 
     static SceneObject BuildMainScreen(Transform root, MenuRefs refs)

@@ -21,8 +21,9 @@ public static class ServicesContent
 
     static void Ensure(Scene scene)
     {
-        if (Dispatcher.Instance != null) return;
-        Create();
+        if (Dispatcher.Instance == null) Create();
+        // Every screen the player enters is a usage event of the local log.
+        AnalyticsManager.TrackScreen(scene.Name);
     }
 
     /// <summary>Builds the services object in the active scene.</summary>
@@ -30,6 +31,13 @@ public static class ServicesContent
     {
         var o = new SceneObject(ObjectName) { SurvivesSceneLoad = true };
         o.AddComponent<Dispatcher>();
+        o.AddComponent<AdvertisementManager>(m =>
+        {
+            m.level = 3;
+            m.mediationType = MediationType.FirstServed;
+            m.videoRewardAmount = 50;
+        });
+        o.AddComponent<TessarManager>(t => { t.order = 0; t.mediation = new HouseAds(); });
         // The analytics controllers register with the manager as they wake: the manager wakes first.
         o.AddComponent<AnalyticsManager>(m => m.levelsToTrack = new List<int>());
         o.AddComponent<LocalAnalyticsController>();
