@@ -31,6 +31,24 @@ public static class Audio
         set { masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; ApplyMaster(); }
     }
 
+    static float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>Volume of the sources in the music group, 0 to 1.</summary>
+    public static float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Volume of every other source (sound effects, voices, the interface), 0 to 1.</summary>
+    public static float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    internal static float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+
     /// <summary>Silences everything without stopping anything.</summary>
     public static bool Muted
     {
@@ -120,3 +138,6 @@ internal sealed class AudioTicker : SceneSystem
 {
     protected internal override void LateStep(float dt) => Audio.Tick();
 }
+
+/// <summary>Which volume setting a source follows.</summary>
+public enum AudioGroup { Effects, Music }

@@ -44,6 +44,9 @@ public sealed partial class AudioSource : Component
     /// <summary>Silenced but still playing (the sound switches use it).</summary>
     public bool Mute { get; set; }
 
+    /// <summary>The volume setting it follows (music or effects).</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>Plays <see cref="Clip"/> whenever the source is enabled.</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -233,7 +236,7 @@ public sealed partial class AudioSource : Component
     /// <summary>Left and right gain from volume, mute, distance and side of the listener.</summary>
     internal void Gains(out float left, out float right)
     {
-        float gain = Mute ? 0f : volume;
+        float gain = Mute ? 0f : volume * Audio.GroupVolume(Group);
         float pan = 0f;
         if (spatialBlend > 0f && AudioListener.Current is { } ear)
         {

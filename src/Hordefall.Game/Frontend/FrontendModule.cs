@@ -11,5 +11,6 @@ public sealed class FrontendModule : HostModule
     {
         KeyBindings.LoadStored();
         PlayerName.Apply();
+        DisplaySettings.ApplyStored();
     }
 }

@@ -28,6 +28,7 @@ public sealed class MusicPlayer : Component
         if (musics.Count > 0) source.Clip = musics[Rng.Range(0, musics.Count)];
         source.Loop = true;
         source.SpatialBlend = 0f;
+        source.Group = AudioGroup.Music;
         source.Volume = 1f;
         SoundManager.AdjustMusic(source);
         source.Play();

@@ -49,6 +49,13 @@ public static class StoreKeys
     public const string AdsPassed = "adsPassed";                // int, 0
     public const string Loc = "Loc";                            // int, 0
     public const string ServerAddress = "serverAddress";        // string, "" (the room server the game runs itself)
+    public const string WindowWidth = "windowWidth";            // int, 0 (the window keeps the size it opened with)
+    public const string WindowHeight = "windowHeight";          // int, 0
+    public const string Borderless = "borderless";              // int, 1 (fullscreen as a borderless window; 0 the monitor's mode)
+    public const string VSync = "vsync";                        // int, 1
+    public const string FrameCap = "frameCap";                  // int, 0 (no cap)
+    public const string MusicVolume = "musicVolume";            // int 0-100, 100 (beside the "musicON" switch)
+    public const string SoundVolume = "soundVolume";            // int 0-100, 100 (beside the "soundsON" switch)
     public const string PlayerName = "playerName";              // string, "" (shown as "Player")
     public const string KeyBindings = "keyBindings";            // string, "" (every action on its default key); "Fire1=key:K;Vertical+=key:I"
 
@@ -100,6 +107,13 @@ public static class StoreKeys
         new(ServerAddress, KeyType.String, ""),
         new(KeyBindings, KeyType.String, ""),
         new(PlayerName, KeyType.String, ""),
+        new(WindowWidth, KeyType.Int, 0),
+        new(WindowHeight, KeyType.Int, 0),
+        new(Borderless, KeyType.Int, 1),
+        new(VSync, KeyType.Int, 1),
+        new(FrameCap, KeyType.Int, 0),
+        new(MusicVolume, KeyType.Int, 100),
+        new(SoundVolume, KeyType.Int, 100),
         new(CorvelLevels, KeyType.Int, 0),
         new(FirstStartRetention, KeyType.Int, 0),
         new(InterstitialsCount, KeyType.Int, 0),

@@ -57,6 +57,7 @@ public sealed class FrontEndTests : IDisposable
         SceneObject? target = null;
         Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
             && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
+        host.RunFrame();    // laid out for the screen as it is now (a click before may have resized the window)
         var rect = target!.GetComponent<Selectable>()!.RectTransform.ScreenRect;
         Input.Simulate.MoveMouseTo(rect.Center);
         host.RunFrame();
@@ -233,5 +234,46 @@ public sealed class FrontEndTests : IDisposable
         Pump(() => watcher.Rec.LastList.Length == 1, "the created room in the lobby", watcher);
         Assert.Equal("Zed the 2nd of H's room", watcher.Rec.LastList[0].CustomProperties["playerName"]);
         Network.Shutdown();
+    }
+
+    [Fact]
+    public void Display_and_volume_settings_are_kept_applied_at_once_and_again_at_the_next_start()
+    {
+        Click("Btn_Settings");
+        Click("Btn_WindowSizePrev");                          // from 1280 x 720 to the size below it
+        Assert.Equal((1024, 576), (Screen.Width, Screen.Height));
+        Assert.Equal("1024 x 576", Get<Text>("WindowSizeValue").Content);
+        Click("Btn_FrameCapNext");
+        Click("Btn_FrameCapNext");
+        Assert.Equal(60, Screen.FrameRateCap);
+        Click("Toggle_VSync");
+        Assert.False(Screen.VSync);
+        Click("Toggle_Borderless");
+        Assert.Equal(DisplayMode.Fullscreen, Screen.FullScreenMode);
+        Click("Toggle_FullScreen");
+        Assert.Equal(DisplayMode.Fullscreen, Screen.Mode);
+
+        var music = Get<Slider>("Slider_MusicVolume");
+        music.Value = 40;
+        Get<Slider>("Slider_SoundVolume").Value = 75;
+        host.RunFrame();
+        Assert.Equal(0.4f, Engine.Audio.Audio.MusicVolume, 3);
+        Assert.Equal(0.75f, Engine.Audio.Audio.EffectsVolume, 3);
+        Assert.Contains("40", Get<Text>("Slider_MusicVolumeLabel").Content);
+        Assert.True(Prefs.GetBool("musicON", true));              // the switch keeps its own meaning
+        Assert.Equal(Engine.Audio.AudioGroup.Music, MusicPlayer.musicSource!.Group);
+
+        Engine.Audio.Audio.MusicVolume = Engine.Audio.Audio.EffectsVolume = 1f;
+        Restart();
+        Assert.Equal((1024, 576), (Screen.Width, Screen.Height));
+        Assert.Equal(60, Screen.FrameRateCap);
+        Assert.False(Screen.VSync);
+        Assert.Equal(DisplayMode.Fullscreen, Screen.FullScreenMode);
+        Assert.Equal(0.4f, Engine.Audio.Audio.MusicVolume, 3);
+        Assert.Equal(0.75f, Engine.Audio.Audio.EffectsVolume, 3);
+        Click("Btn_Settings");
+        Assert.Equal(40f, Get<Slider>("Slider_MusicVolume").Value);
+        Assert.Equal("60 fps", Get<Text>("FrameCapValue").Content);
+        Engine.Audio.Audio.MusicVolume = Engine.Audio.Audio.EffectsVolume = 1f;
     }
 }

@@ -38,13 +38,12 @@ public sealed class SettingsColumn(Transform parent, float x, float top, float w
         return t;
     }
 
-    /// <summary>A label on its own row with the slider under it (the label shows the value when <paramref name="showValue"/>).</summary>
+    /// <summary>A label with the slider beside it on one row (the label shows the value when <paramref name="showValue"/>).</summary>
     public Slider Slider(string name, string label, float min, float max, float value, bool wholeNumbers = false, Func<float, string>? showValue = null)
     {
-        var text = Label(name + "Label", Parent, TopLeft, new Vector2(x, y), new Vector2(Width, 24), label, 19);
-        y -= 26f;
-        var s = UiBuild.Slider(name, Parent, TopLeft, new Vector2(x + 4, y), new Vector2(Width - 12, 26), min, max, value, wholeNumbers);
-        y -= 34f;
+        var text = Label(name + "Label", Parent, TopLeft, new Vector2(x, y), new Vector2(Width * 0.5f, 32), label, 18);
+        var s = UiBuild.Slider(name, Parent, TopLeft, new Vector2(x + Width * 0.5f + 8, y - 3), new Vector2(Width * 0.5f - 16, 26), min, max, value, wholeNumbers);
+        y -= RowHeight;
         if (showValue != null)
         {
             text.SceneObject.AddComponent<SliderValueLabel>(l => { l.slider = s; l.show = v => label + "   " + showValue(v); });
@@ -106,6 +105,7 @@ public static class SettingsScreen
         public readonly List<Toggle> Resolution = new();
         public Toggle? Shadows, ShowFps, FullScreen, Music, Sound, Invert, ShareUsage;
         public Slider? SensX, SensY;
+        public DesktopSettings Desktop = null!;
         public Button Back = null!;
         public KeyRebinder Rebinder = null!;
     }
@@ -120,27 +120,45 @@ public static class SettingsScreen
 
         var display = c.Display = new SettingsColumn(t, 24, -64, 340);
         display.Caption("DisplayCaption", "DISPLAY");
+        var size = display.Stepper("WindowSize", "Window size");
+        c.FullScreen = display.Toggle("Toggle_FullScreen", "Fullscreen");
+        var borderless = display.Toggle("Toggle_Borderless", "Borderless fullscreen");
+        var vsync = display.Toggle("Toggle_VSync", "Vertical sync");
+        var cap = display.Stepper("FrameCap", "Frame rate cap");
+        display.Caption("GraphicsCaption", "GRAPHICS");
         var group = box.SceneObject.AddComponent<ToggleGroup>();
         string[] res = ["Render scale: full", "Render scale: 3/4", "Render scale: half"];
         for (int i = 0; i < res.Length; i++) c.Resolution.Add(display.Toggle("Toggle_Resolution_" + i, res[i], group));
-        c.FullScreen = display.Toggle("Toggle_FullScreen", "Fullscreen");
-        display.Caption("GraphicsCaption", "GRAPHICS");
         c.Shadows = display.Toggle("Toggle_Shadows", "Real-time shadows");
         c.ShowFps = display.Toggle("Toggle_ShowFps", "Show frame rate");
-        display.Caption("PrivacyCaption", "PRIVACY");
-        c.ShareUsage = display.Toggle("Toggle_ShareUsage", "Share usage data");
 
+        // Audio, look, the player and the game's own switches; a new setting is one more row here.
         var audio = c.Audio = new SettingsColumn(t, 400, -64, 340);
         audio.Caption("AudioCaption", "AUDIO");
+        static string Whole(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         c.Music = audio.Toggle("Toggle_Music", "Music");
+        var musicVolume = audio.Slider("Slider_MusicVolume", "Music volume", 0, 100, 100, wholeNumbers: true, showValue: Whole);
         c.Sound = audio.Toggle("Toggle_Sound", "Sounds");
+        var soundVolume = audio.Slider("Slider_SoundVolume", "Sound volume", 0, 100, 100, wholeNumbers: true, showValue: Whole);
         audio.Caption("LookCaption", "LOOK");
-        c.SensX = audio.Slider("Slider_SensX", "Horizontal sensitivity", 0.5f, 8f, 2f);
-        c.SensY = audio.Slider("Slider_SensY", "Vertical sensitivity", 0.5f, 8f, 2f);
+        c.SensX = audio.Slider("Slider_SensX", "Look left-right", 0.5f, 8f, 2f);
+        c.SensY = audio.Slider("Slider_SensY", "Look up-down", 0.5f, 8f, 2f);
         c.Invert = audio.Toggle("Toggle_InvertY", "Invert vertical look");
         audio.Caption("PlayerCaption", "PLAYER");
         var name = audio.Field("Field_PlayerName", "Name");
         name.SceneObject.AddComponent<PlayerNameField>(f => f.field = name);
+        audio.Caption("PrivacyCaption", "PRIVACY");
+        c.ShareUsage = audio.Toggle("Toggle_ShareUsage", "Share usage data");
+
+        c.Desktop = box.SceneObject.AddComponent<DesktopSettings>(d =>
+        {
+            (d.sizePrev, d.sizeText, d.sizeNext) = size;
+            (d.capPrev, d.capText, d.capNext) = cap;
+            d.borderless = borderless;
+            d.vsync = vsync;
+            d.musicVolume = musicVolume;
+            d.soundVolume = soundVolume;
+        });
 
         var keys = c.Keys = new SettingsColumn(t, 776, -64, 400);
         keys.Caption("KeysCaption", "KEYS  (click an action, press a key)");
