@@ -10,6 +10,24 @@ namespace Hordefall.Engine.Tests.Perf;
 /// <summary>The per-frame paths of a character allocate nothing once they run: no garbage every frame.</summary>
 public class SteadyStateAllocationTests
 {
+    /// <summary>
+    /// The fewest bytes one window of steps allocated, over up to <paramref name="windows"/> windows.
+    /// A path that allocates every step allocates in every window; a one-off of the runtime (a method
+    /// compiled again at a higher tier while the window runs, which a loaded machine makes late) taints
+    /// one window only, so a clean window is the steady state.
+    /// </summary>
+    static long SteadyBytes(Action window, int windows = 20)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < windows && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void Walking_mover_allocates_nothing_per_move()
     {
@@ -31,9 +49,10 @@ public class SteadyStateAllocationTests
             }
         }
         Walk(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) m.Move(new Vector3(0.02f, -0.01f, 0.05f));
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyBytes(() =>
+        {
+            for (int i = 0; i < 60; i++) m.Move(new Vector3(0.02f, -0.01f, 0.05f));
+        });
         Assert.True(m.Transform.Position.Z > 3f, $"never reached the wall: {m.Transform.Position}");
         Assert.Equal(0, bytes);
     }
@@ -49,9 +68,10 @@ public class SteadyStateAllocationTests
         c.AddLayer("Upper", 0f, BoneMask.UpperBody).AddState("Aim", AnimFixture.Hold("aim", 20f));
         using var f = new AnimFixture(c);
         f.Seconds(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) f.Animator.Step(1f / 60f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = SteadyBytes(() =>
+        {
+            for (int i = 0; i < 60; i++) f.Animator.Step(1f / 60f);
+        }, windows: 10);
         Assert.True(f.Body.Transform.Position.Z > 0.5f);
         Assert.Equal(0, bytes);
     }

@@ -11,54 +11,15 @@ namespace Hordefall.Game.Tests.Player;
 /// <summary>The character's controller holds everything the code drives, and its motion moves the body at walking and running pace.</summary>
 public partial class CharacterAnimatorTests
 {
-    [GeneratedRegex(@"anim\??\.(SetFloat|SetBool|SetTrigger|ResetTrigger|SetInteger|GetBool|GetFloat|CrossFade|CrossFadeInFixedTime)\(""([^""]+)""")]
-    private static partial Regex AnimatorCall();
-
-    const string SourcePrefix = "GameSources/Player/";
-
-    /// <summary>The player code's source files, embedded in this assembly at build time.</summary>
-    static IEnumerable<(string File, string Text)> PlayerSources()
-    {
-        var asm = typeof(CharacterAnimatorTests).Assembly;
-        foreach (var name in asm.GetManifestResourceNames().Where(n => n.Replace('\\', '/').StartsWith(SourcePrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
-        {
-            using var reader = new StreamReader(asm.GetManifestResourceStream(name)!);
-            yield return (name[SourcePrefix.Length..], reader.ReadToEnd());
-        }
-    }
-
     [Fact]
-    public void Every_parameter_and_state_the_player_code_uses_exists()
+    public void The_layers_stand_where_the_code_addresses_them()
     {
-        var c = CharacterAnimator.Build();
-        var missing = new List<string>();
-        int found = 0;
-        foreach (var (file, text) in PlayerSources())
-            foreach (Match m in AnimatorCall().Matches(text))
-            {
-                found++;
-                string kind = m.Groups[1].Value, name = m.Groups[2].Value;
-                bool ok = kind.StartsWith("CrossFade", StringComparison.Ordinal) ? c.FindState(name) != null : c.HasParameter(name);
-                if (!ok) missing.Add($"{file}: {kind}(\"{name}\")");
-            }
-        Assert.True(found > 20, "the scan found the animator calls");
-        Assert.Empty(missing);
-    }
-
-    [Fact]
-    public void Layers_and_states_later_parts_need_exist()
-    {
+        // The names the code uses are the content check's; here the layer order the code counts on.
         var c = CharacterAnimator.Build();
         Assert.Equal(["Base", "UpperBody", "Shoot", "Reload"], c.Layers.Select(l => l.Name));
+        Assert.Equal(Hordefall.Game.Player.PlayerMovement.ReloadLayer, c.LayerIndex("Reload"));
         Assert.True(c.Layers[0].RootMotion && c.Layers[0].IKPass);
-        Assert.NotNull(c.FindState("Rifle_Reload_2", 3));
         Assert.NotNull(c.FindState("Rifle_ShootLoop_Additive", c.LayerIndex("Shoot")));
-        Assert.NotNull(c.FindState("SprintLoop", 0));
-        Assert.NotNull(c.FindState("Rifle_FallingLoop", 0));
-        foreach (var p in new[] { "SwitchWeapon", "WeaponNumber", "PistolNumber", "IsShoot", "IsReload", "IsDead", "HitVariant" })
-            Assert.True(c.HasParameter(p), p);
-        Assert.Equal(AnimatorParameterType.Trigger, c.FindParameter("IsMelee")!.Type);
-        Assert.Equal(AnimatorParameterType.Trigger, c.FindParameter("SprintEnd")!.Type);
     }
 
     [Theory]
