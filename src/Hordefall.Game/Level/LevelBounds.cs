@@ -6,8 +6,9 @@ namespace Hordefall.Game.Level;
 
 /// <summary>
 /// Where a level's characters and zombies can be: the box around the scene's static geometry, widened
-/// by <see cref="Margin"/> on every side. Positions that peers send are checked against it; the box
-/// is measured once per scene, on the first question.
+/// by <see cref="Margin"/> on every side. Positions that peers send are checked against it. The box is
+/// measured on the first question in a scene; the geometry only grows while a scene is built, so a
+/// point outside it has the box measured again (at most once a second) before it counts as outside.
 /// </summary>
 public static class LevelBounds
 {
@@ -17,8 +18,11 @@ public static class LevelBounds
     /// <summary>No coordinate of any level is farther from the origin than this (a scene without static geometry).</summary>
     public const float Farthest = 10000f;
 
+    /// <summary>Real seconds between two measures of one scene.</summary>
+    const double RemeasureSeconds = 1;
+
     /// <summary>The box of a scene (a cache: measured again for another scene).</summary>
-    sealed record Box(Scene Scene, Vector3 Min, Vector3 Max);
+    sealed record Box(Scene Scene, Vector3 Min, Vector3 Max, double MeasuredAt, bool HasGeometry);
 
     static Box? measured;
 
@@ -27,9 +31,7 @@ public static class LevelBounds
     {
         get
         {
-            var scene = Scenes.Active;
-            var box = measured;
-            if (box == null || !ReferenceEquals(box.Scene, scene)) measured = box = Measure(scene);
+            var box = BoxOf(Scenes.Active);
             return (box.Min, box.Max);
         }
     }
@@ -38,8 +40,23 @@ public static class LevelBounds
     public static bool Contains(Vector3 p)
     {
         if (!MathUtil.IsFinite(p)) return false;
-        var (lo, hi) = Current;
-        return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
+        var scene = Scenes.Active;
+        var box = BoxOf(scene);
+        if (Inside(box, p)) return true;
+        if (Clock.RealtimeSinceStartup - box.MeasuredAt < RemeasureSeconds) return false;
+        measured = box = Measure(scene);
+        return Inside(box, p);
+    }
+
+    static bool Inside(Box b, Vector3 p) =>
+        p.X >= b.Min.X && p.Y >= b.Min.Y && p.Z >= b.Min.Z && p.X <= b.Max.X && p.Y <= b.Max.Y && p.Z <= b.Max.Z;
+
+    static Box BoxOf(Scene scene)
+    {
+        var box = measured;
+        // A scene still without static geometry is measured at every question (it has few objects then).
+        if (box == null || !ReferenceEquals(box.Scene, scene) || !box.HasGeometry) measured = box = Measure(scene);
+        return box;
     }
 
     static Box Measure(Scene scene)
@@ -57,8 +74,10 @@ public static class LevelBounds
             any = true;
         }
         var far = new Vector3(Farthest);
-        return any
-            ? new Box(scene, Vector3.Max(lo - new Vector3(Margin), -far), Vector3.Min(hi + new Vector3(Margin), far))
-            : new Box(scene, -far, far);
+        double now = Clock.RealtimeSinceStartup;
+        if (!any) return new Box(scene, -far, far, now, false);
+        var box = new Box(scene, Vector3.Max(lo - new Vector3(Margin), -far), Vector3.Min(hi + new Vector3(Margin), far), now, true);
+        Log.Limited("level.box." + scene.Name, LogLevel.Info, $"Level box of \"{scene.Name}\": {box.Min} to {box.Max}", 10);
+        return box;
     }
 }

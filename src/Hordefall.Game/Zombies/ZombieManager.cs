@@ -333,16 +333,44 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     public void RPC_SetDead(RpcInfo info = default)
     {
         if (isDead) return;
-        if (info.View != null && !MayReportDeath(info))
+        if (info.View == null || MayReportDeath(info))
         {
-            NetGuard.Drop(nameof(RPC_SetDead), info.SenderActor, "neither the zombie's owner nor a member whose character attacked lately", info.View.ViewId);
+            SetDead();
             return;
         }
-        SetDead();
+        // The shot that killed may have left the sender in the same frame as the press of its fire
+        // button, whose broadcast follows at the end of that frame: wait a moment for it.
+        if (pendingDeathFrom == 0)
+        {
+            pendingDeathFrom = info.SenderActor;
+            pendingDeathUntil = Clock.UnscaledTime + DeathClaimGrace;
+        }
     }
 
     /// <summary>How long after its character's last attack a member's report of a zombie's death is taken.</summary>
     public const float DeathClaimSeconds = 10f;
+
+    /// <summary>How long (real seconds) a report of a member whose attack this client has not seen yet waits for it.</summary>
+    public const float DeathClaimGrace = 1f;
+
+    int pendingDeathFrom;
+    double pendingDeathUntil;
+
+    /// <summary>A waiting report of this zombie's death: taken once its sender's attack shows, dropped when the wait ends.</summary>
+    void CheckPendingDeath()
+    {
+        int sender = pendingDeathFrom;
+        if (Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds))
+        {
+            pendingDeathFrom = 0;
+            SetDead();
+        }
+        else if (Clock.UnscaledTime > pendingDeathUntil)
+        {
+            pendingDeathFrom = 0;
+            NetGuard.Drop(nameof(RPC_SetDead), sender, "neither the zombie's owner nor a member whose character attacked lately", pView?.ViewId ?? 0);
+        }
+    }
 
     static bool MayReportDeath(in RpcInfo info)
     {
@@ -506,7 +534,8 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         float speed = stream.ReadFloat();
         bool aware = stream.ReadBool(), sprint = stream.ReadBool(), attack = stream.ReadBool();
         if (stream.Underflow) return;
-        if (!float.IsFinite(qu.X + qu.Y + qu.Z + qu.W) || qu.LengthSquared() < 1e-6f || !float.IsFinite(aSpeed) || !float.IsFinite(speed))
+        // The owner's playback speed is 1 plus a little (creation draws it in [0.9, 1.05]).
+        if (!float.IsFinite(qu.X + qu.Y + qu.Z + qu.W) || qu.LengthSquared() < 1e-6f || !(aSpeed >= 0f && aSpeed <= MaxStreamedPlaybackSpeed) || !float.IsFinite(speed))
         {
             NetGuard.Drop("zombie stream", stream.SenderActor, "bad numbers", pView?.ViewId ?? 0);
             return;
@@ -518,6 +547,9 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         }
         ReceiveState(pos, qu, aSpeed, speed, aware, sprint, attack);
     }
+
+    /// <summary>The largest animator playback speed a zombie stream may carry.</summary>
+    public const float MaxStreamedPlaybackSpeed = 4f;
 
     /// <summary>The owner's streamed state, read on a copy: kept for the easing, animator values applied.</summary>
     internal void ReceiveState(Vector3 pos, Quaternion qu, float aSpeed, float speed, bool aware, bool sprint, bool attack)
@@ -544,6 +576,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     /// </summary>
     protected override void LateUpdate()
     {
+        if (pendingDeathFrom != 0 && !isDead) CheckPendingDeath();
         if (isDead || !syncData.received || animator == null || IsOwnerCopy) return;
         var t = animator.Transform;
         float k = 1f - MathF.Pow(1f - SyncEase, Clock.DeltaTime * 60f);

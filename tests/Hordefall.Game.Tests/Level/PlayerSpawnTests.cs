@@ -64,9 +64,14 @@ public class PlayerSpawnTests
         var spawn = Scenes.Active.FindComponent<PlayerSpawn>()!;
         spawn.RPC_SpawnCommand([Vector3.One, Quaternion.Identity, spawn.signature + 1]);
         spawn.RPC_SpawnCommand([Vector3.One, "not a rotation", spawn.signature]);
+        // A place outside any level is no spawn point, whoever it is for (one line for both).
+        spawn.RPC_SpawnCommand([new Vector3(1e30f, 0f, 0f), Quaternion.Identity, spawn.signature]);
+        spawn.RPC_SpawnCommand([new Vector3(0f, -20000f, 0f), Quaternion.Identity, spawn.signature + 1]);
         host.Frame(5);
         Assert.Single(Characters());
         Assert.Equal(1, Log.Count("Spawn command, but not my signature"));
+        Assert.Equal(1, Log.Count("is not a place in the level"));
+        Assert.False(Log.Contains("this client has its character already"));
     }
 
     [Fact]
