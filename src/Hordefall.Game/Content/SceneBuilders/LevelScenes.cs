@@ -108,6 +108,7 @@ public static class LevelScenes
         PropPlacement.Populate(ctx, sector + map.Length * 7);
         BarrierPlacement.Populate(ctx, sector);
         SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
+        EffectPlacement.Populate(ctx);
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);

@@ -5,6 +5,7 @@ using Hordefall.Engine.Physics;
 using Hordefall.Engine.Rendering;
 using Hordefall.Game.Combat;
 using Hordefall.Game.Content.Effects;
+using Hordefall.Game.Content.Maps;
 
 namespace Hordefall.Game.Content.TemplateBuilders;
 
@@ -184,6 +185,7 @@ public static class ExplosivesTemplates
             MeshRenderer.Add(p, PrimitiveShape.Cube, i % 2 == 0 ? Wood : new Color(0.36f, 0.24f, 0.13f));
             p.AddComponent<BoxCollider>();
             p.AddComponent<Rigidbody>(r => r.Mass = 1.5f);
+            EffectPlacement.ImpactSounds(p, "impact_wood", "impact_dirt", "impact_wood");
         }
         root.AddComponent<TimedRemoval>(r => r.seconds = 10f);
         return root;

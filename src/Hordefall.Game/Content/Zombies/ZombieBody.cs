@@ -256,6 +256,7 @@ public sealed class ZombieBody
         o.Transform.LocalPosition = local;
         collider(o);
         o.AddComponent<Rigidbody>(b => { b.Mass = mass; b.Drag = 0.1f; b.AngularDrag = 0.5f; });
+        Maps.EffectPlacement.ImpactSounds(o, "impact_flesh", "impact_flesh_2", "impact_flesh_3", "impact_flesh_4");
         return o;
     }
 
