@@ -53,6 +53,34 @@ public class LutPickup : Component
 
     public void enableZoneLimiter() => ignoreZoneLimiter = false;
 
+    /// <summary>
+    /// Side view: loot lying off the character's line (nearer the camera or farther into the street)
+    /// is reached across the lane's depth as the character passes it.
+    /// </summary>
+    public const float SideReachAlong = 0.7f, SideReachDepth = 4.5f;
+
+    float nextReach;
+
+    protected override void Update()
+    {
+        if (pm == null || !pm.IsLocalHuman || pm.camType != PlayerMovement.CamType.side || pm.animatorObj == null) return;
+        if (Clock.Time < nextReach) return;
+        nextReach = (float)Clock.Time + 0.1f;
+        var body = pm.animatorObj.Position;
+        var lane = pm.lookRightVector;
+        var depth = pm.lookForwardVector;
+        var items = LutWeapon.Lying;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item == null || !item.IsAlive() || !item.Takeable || item.lutType < 0) continue;
+            var d = item.Transform.Position - body;
+            if (MathF.Abs(System.Numerics.Vector3.Dot(d, lane)) > SideReachAlong || MathF.Abs(System.Numerics.Vector3.Dot(d, depth)) > SideReachDepth || MathF.Abs(d.Y) > 2f) continue;
+            if (item.lutType is LutWeapon.Medical or LutWeapon.Armor && !Needs(item)) continue;
+            Take(item);
+        }
+    }
+
     static bool NameHas(Collider c, string part) => c.SceneObject.Name.Contains(part, StringComparison.OrdinalIgnoreCase);
 
     protected override void OnTriggerEnter(Collider other)
