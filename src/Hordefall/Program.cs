@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A reminder that the user's timer service runs when it is due: one desktop notification.
+        if (args.Length > 0 && args[0] == Engine.Desktop.DesktopNotifier.NotifyOption) return Engine.Desktop.DesktopNotifier.RunNotifyCommand("Hordefall", args);
         // Online play without a server address set: the game hosts a room server on loopback itself.
         Engine.Net.Network.EmbeddedServerFactory = new RoomServer.EmbeddedServerFactory();
         return Launcher().Run(args);

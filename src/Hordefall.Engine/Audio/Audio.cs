@@ -61,6 +61,18 @@ public static class Audio
         if (Mixer != null) Mixer.Master = muted ? 0f : masterVolume;
     }
 
+    static float worldPitch = 1f;
+
+    /// <summary>
+    /// A factor on the pitch of every positioned sound (sources with any 3D blend): below 1 the world
+    /// sounds slow and deep, as when game time runs slow; flat sounds (music, the interface) keep theirs.
+    /// </summary>
+    public static float WorldPitch
+    {
+        get => worldPitch;
+        set => worldPitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 3f) : 1f;
+    }
+
     /// <summary>Sources playing anything right now.</summary>
     public static int SoundingSources => Sounding.Count;
 

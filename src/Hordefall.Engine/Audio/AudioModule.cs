@@ -28,6 +28,7 @@ public sealed class AudioModule : HostModule
 
     protected internal override void Initialize()
     {
+        Audio.WorldPitch = 1f;
         if (Host.Headless)
         {
             Log.Info("Audio: headless host, running silent.");

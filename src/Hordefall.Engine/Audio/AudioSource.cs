@@ -80,7 +80,7 @@ public sealed partial class AudioSource : Component
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount => oneShots.Count;
 
-    internal float EffectivePitch => Math.Clamp(MathF.Abs(pitch), 0.01f, 3f);
+    internal float EffectivePitch => Math.Clamp(MathF.Abs(pitch) * (spatialBlend > 0f ? Audio.WorldPitch : 1f), 0.01f, 3f);
 
     protected internal override void OnEnable()
     {

@@ -32,9 +32,35 @@ public sealed class PhysicsNavGeometry : INavGeometrySource
         return w == null ? null : new PhysicsNavGeometry(w, settings.LayerMask);
     }
 
-    /// <summary>True for the colliders the bake reads.</summary>
+    /// <summary>
+    /// True for the colliders the bake reads: solid, enabled, and part of nothing that moves. A
+    /// collider on or under an object with a rigid body, a character mover, a navigation agent or an
+    /// animator belongs to a thing that walks, falls or is carried (a character's hit shapes, a
+    /// zombie's limbs, loot), and must not cut a hole in the floor where it happened to stand.
+    /// </summary>
     public static bool IsStaticCollider(Collider c) =>
-        c is not CharacterMover && !c.IsTrigger && c.IsActiveAndEnabled && c.AttachedRigidbody == null;
+        c is not CharacterMover && !c.IsTrigger && c.IsActiveAndEnabled && c.AttachedRigidbody == null && !OnMovingThing(c.Transform);
+
+    static bool OnMovingThing(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var o = x.SceneObject;
+            if (o.GetComponent<Rigidbody>() != null || o.GetComponent<CharacterMover>() != null
+                || o.GetComponent<NavAgent>() != null || o.GetComponent<Animation.Animator>() != null)
+                return true;
+        }
+        return false;
+    }
+
+    readonly Dictionary<Collider, bool> staticKnown = new();
+
+    /// <summary>The static test, remembered per collider for the length of one bake.</summary>
+    bool IsStatic(Collider c)
+    {
+        if (!staticKnown.TryGetValue(c, out bool s)) staticKnown[c] = s = IsStaticCollider(c);
+        return s;
+    }
 
     /// <summary>
     /// A source and bake bounds (the static colliders' bounds, a little widened) for the scene; null when
@@ -70,14 +96,14 @@ public sealed class PhysicsNavGeometry : INavGeometrySource
         if (!(len > 0)) return false;
         if (world.Raycast(origin, -Vector3.UnitY, len, mask, QueryTriggers.Ignore, null, out var hit))
         {
-            if (!IsStaticCollider(hit.Collider))
+            if (!IsStatic(hit.Collider))
             {
                 // Something that moves lies on top: look past it for the static floor.
                 hits.Clear();
                 world.RaycastAll(origin, -Vector3.UnitY, len, mask, QueryTriggers.Ignore, null, hits);
                 bool found = false;
                 foreach (var h in hits)
-                    if (IsStaticCollider(h.Collider)) { hit = h; found = true; break; }
+                    if (IsStatic(h.Collider)) { hit = h; found = true; break; }
                 if (!found) return false;
             }
             height = hit.Point.Y;
@@ -101,7 +127,7 @@ public sealed class PhysicsNavGeometry : INavGeometrySource
             overlaps.Clear();
             world.OverlapSphere(new Vector3(c.X, y, c.Z), r, mask, QueryTriggers.Ignore, null, overlaps);
             foreach (var o in overlaps)
-                if (IsStaticCollider(o)) return true;
+                if (IsStatic(o)) return true;
         }
         return false;
     }

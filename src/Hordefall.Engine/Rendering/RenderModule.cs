@@ -131,7 +131,8 @@ public sealed class RenderModule : HostModule
         var flags = ConfigFlags.ResizableWindow; // multisampling is the 3D pass's own target (a setting)
         if (o.Vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
+        using (DisplayTurn())
+            InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
         if (!IsWindowReady())
         {
             Log.Error("Cannot open the game window (the display refused a GL window). Run with --headless, or under xvfb-run.");
@@ -150,6 +151,37 @@ public sealed class RenderModule : HostModule
         GpuRenderer = GlDirect.RendererDescription();
         MsaaSamples = GlDirect.Available ? RenderSettings.MsaaSamplesFor(GpuRenderer) : 0;
         Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, {GpuDescription}");
+    }
+
+    /// <summary>
+    /// Holds this display's window-opening turn. Two processes opening a GL window on one X server at
+    /// the same moment can leave the second without GL entry points (seen under Xvfb with Mesa: a call
+    /// through a null pointer inside InitWindow while several test processes opened windows at once),
+    /// so processes of this game that share a display open their windows one at a time. Opening a
+    /// window is rare and quick; after a few seconds without the turn the window opens anyway.
+    /// </summary>
+    static FileStream? DisplayTurn()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+        var name = new string(display.Where(char.IsAsciiLetterOrDigit).ToArray());
+        var path = Path.Combine(Path.GetTempPath(), $"hordefall-window-{name}.lock");
+        var deadline = Environment.TickCount64 + 8000;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(20);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Info($"Opening the window without waiting for the display's turn ({e.Message}).");
+                return null;
+            }
+        }
     }
 
     protected internal override void BeginFrame()

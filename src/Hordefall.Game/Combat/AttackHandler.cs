@@ -299,7 +299,8 @@ public partial class AttackHandler : Component
     /// <summary>A zombie's strike reached this character; <paramref name="source"/> is the zombie's animated body.</summary>
     public virtual void toGetHit(Transform? source)
     {
-        if (isDead) return;
+        // While the undead perk lasts the dead take the characters for their own and their strikes do no harm.
+        if (isDead || undead) return;
         var zombie = source?.SceneObject.GetComponentInParent<IZombieState>();
         if ((zombie != null && zombie.IsDead) || attackInProgress) return;
         // Only the local human's strike holds this client's guns (the switch is shared by every character here).
@@ -315,6 +316,8 @@ public partial class AttackHandler : Component
         {
             damageByZombie();
             refreshArmorHealth();
+            // The owner decides a strike; the other clients' copies take the same fixed amounts.
+            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
         }
         PlayRandom(hurtSounds);
         yield return Wait.Seconds(0.1f);
@@ -324,6 +327,19 @@ public partial class AttackHandler : Component
         yield return Wait.Seconds(attackRelaxingTime);
         attackInProgress = false;
         if (IsLocalHuman) GunShootingBase.forbidShoot = false;
+    }
+
+    /// <summary>
+    /// From the character's owner: a zombie's strike landed there. The strike's amounts follow the
+    /// armour bands alone, so every copy that applies them keeps the owner's health and armour.
+    /// </summary>
+    [NetRpc(RpcSender.Owner)]
+    public void RPC_ZombieStrikeLanded()
+    {
+        if (isDead) return;
+        EnsureStarted();
+        damageByZombie();
+        refreshArmorHealth();
     }
 
     /// <summary>A hit variant in 0 to 3 that differs from the last one.</summary>

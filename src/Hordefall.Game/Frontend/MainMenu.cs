@@ -91,9 +91,6 @@ public partial class MainMenu : Component
     /// <summary>The scene's sun, whose shadows follow the setting at once.</summary>
     public Light? sun;
 
-    /// <summary>Raised when the menu asks the rating prompt whether to show itself.</summary>
-    public static event Action? RateRequested;
-
     /// <summary>The result credited at the latest start (0 for none, -1 for a loss).</summary>
     public int CreditedResult { get; private set; }
 
@@ -190,7 +187,7 @@ public partial class MainMenu : Component
         GetComponent<LumenADS>()?.ShowVideo(SceneObject, r >= 0);
         Prefs.SetInt("currentLocationResult", 0);
         RefreshTexts();
-        RateRequested?.Invoke();
+        RateManager.TryToShowRate(null);
     }
 
     /// <summary>

@@ -244,7 +244,8 @@ public partial class HUDProcessing
         if (cam == null) return;
         var fwd = cam.Forward;
         var f = MathUtil.NormalizedOrZero(new Vector3(fwd.X, 0f, fwd.Z));
-        var p = cam.Position - targetPosition;
+        // The bearing is taken from where the character stands, the heading from where the view looks.
+        var p = Players.PositionOf(Transform.Root.SceneObject) - targetPosition;
         var t = MathUtil.NormalizedOrZero(new Vector3(p.X, 0f, p.Z));
         if (f == Vector3.Zero) return;
 

@@ -64,6 +64,7 @@ public partial class HUDProcessing
         Prefs.SetInt("currentLocationResult", result);
         ResultStored = result;
         Won = won;
+        RememberOutcome(won, result);
         finishOnce = false;
         if (pause) PauseGame();
         if (objectiveHolding) CloseObjectives();

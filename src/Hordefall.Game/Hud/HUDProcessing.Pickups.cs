@@ -1,5 +1,6 @@
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Hud;
 
@@ -79,7 +80,7 @@ public partial class HUDProcessing
     void Step(List<Transform> list, ref Transform? nearest, ref int counter)
     {
         if (list.Count == 0) return;
-        var from = playerAnimator != null ? playerAnimator.Transform.Position : Transform.Root.Position;
+        var from = Players.PositionOf(Transform.Root.SceneObject);
         if (counter >= list.Count) counter = 0;
         var candidate = list[counter];
         counter = (counter + 1) % list.Count;

@@ -181,7 +181,7 @@ public partial class PerksProcessor : Component, IPlayerReportSource
         if (state)
         {
             SetCrosshair(false);
-            Clock.TimeScale = 1f;
+            SetTime(1f);
             StopRoutine(startTime);
             startTime = null;
             stopTime = StartRoutine(StopTime());
@@ -189,7 +189,7 @@ public partial class PerksProcessor : Component, IPlayerReportSource
         else
         {
             SetCrosshair(true);
-            Clock.TimeScale = OpenTimeScale;
+            SetTime(OpenTimeScale);
             StopRoutine(stopTime);
             stopTime = null;
             startTime = StartRoutine(StartTime());
@@ -208,10 +208,10 @@ public partial class PerksProcessor : Component, IPlayerReportSource
         {
             yield return Wait.Realtime(RealStepSeconds);
             scale = Mathf.Lerp(scale, 0f, 0.1f);
-            Clock.TimeScale = scale;
+            SetTime(scale);
             TimeSteps++;
         }
-        Clock.TimeScale = OpenTimeScale;
+        SetTime(OpenTimeScale);
         stopTime = null;
     }
 
@@ -224,13 +224,22 @@ public partial class PerksProcessor : Component, IPlayerReportSource
         {
             yield return Wait.Realtime(RealStepSeconds);
             scale = Mathf.Lerp(scale, 1.1f, 0.2f);
-            Clock.TimeScale = Math.Min(scale, 1f);
+            SetTime(Math.Min(scale, 1f));
             TimeSteps++;
         }
-        Clock.TimeScale = 1f;
+        SetTime(1f);
         timeHoldsGuns = false;
         GunShootingBase.forbidShoot = false;
         startTime = null;
+    }
+
+    /// <summary>The slowed game is heard too: the world's sounds drop to 60 % of their pitch at 5 % of the time.</summary>
+    public const float SlowPitch = 0.6f;
+
+    static void SetTime(float scale)
+    {
+        Clock.TimeScale = scale;
+        Audio.WorldPitch = Mathf.Lerp(SlowPitch, 1f, (scale - OpenTimeScale) / (1f - OpenTimeScale));
     }
 
     /// <summary>Steps the time routines have taken since the component was made (tests count them).</summary>
@@ -252,6 +261,7 @@ public partial class PerksProcessor : Component, IPlayerReportSource
         if (timeHoldsGuns) GunShootingBase.forbidShoot = false;
         timeHoldsGuns = false;
         if (Clock.TimeScale == OpenTimeScale) Clock.TimeScale = 1f;
+        Audio.WorldPitch = 1f;
     }
 
     bool crosshairWasShown = true, screenCrosshairWasShown = true;
@@ -366,6 +376,7 @@ public partial class PerksProcessor : Component, IPlayerReportSource
             GunShootingBase.forbidShoot = false;
             Clock.TimeScale = 1f;
         }
+        Audio.WorldPitch = 1f;
         timeOwner = null;
     }
 }

@@ -153,6 +153,10 @@ public sealed class TelemetryAnalyticsController : AppEventsController
         if (pauseStatus && sink is OtlpEventSink o) o.Flush();
     }
 
+    // What is gathered goes out at the end (each export is bounded, so an unreachable collector
+    // holds the quit up for a few seconds at most).
+    protected override void OnApplicationQuit() => OnDestroy();
+
     protected override void OnDestroy()
     {
         (sink as IDisposable)?.Dispose();

@@ -78,7 +78,7 @@ public partial class ZSpawner : Component
         if (zombies.Count is < 2 or > 4 && !spawnHumanBot)
             Log.Warning($"Spawner \"{SceneObject.Name}\" draws from {zombies.Count} zombie kinds; it uses {Math.Clamp(zombies.Count, 2, 4)}");
         spawnerBusy = false;
-        mainPlayer = SceneObject.FindWithTag("Player");
+        mainPlayer = Players.First;
         if (Network.InRoom && !Network.IsMasterClient) { SceneObject.SetActive(false); return; }
         if (spawnHumanBot)
         {
@@ -96,7 +96,7 @@ public partial class ZSpawner : Component
         if (Network.InRoom && !Network.IsMasterClient) return;
         if (!mainPlayer.IsAlive())
         {
-            mainPlayer = SceneObject.FindWithTag("Player");
+            mainPlayer = Players.First;
             return;
         }
         if (!spawningGranted || spawnerBusy) return;
@@ -106,7 +106,7 @@ public partial class ZSpawner : Component
             if (alwaysVisible) spawnerVisible = true;
             if (barrier == null || barrier.activeBarrier)
             {
-                spawnerVisible = Vector3.DistanceSquared(mainPlayer!.Transform.Position, thisPos) < activationRadiusSqr;
+                spawnerVisible = Vector3.DistanceSquared(Players.PositionOf(mainPlayer!), thisPos) < activationRadiusSqr;
                 if (!spawnerVisible) return;
             }
             else if (!spawnerVisible) return;
@@ -182,11 +182,12 @@ public partial class ZSpawner : Component
     public Vector3 SpawnPosition()
     {
         var own = Transform.Position;
-        float ownDistance = mainPlayer.IsAlive() ? Vector3.DistanceSquared(own, mainPlayer!.Transform.Position) : 0f;
+        var playerAt = mainPlayer.IsAlive() ? Players.PositionOf(mainPlayer!) : own;
+        float ownDistance = Vector3.DistanceSquared(own, playerAt);
         foreach (var p in spawnPoints)
         {
             if (!p.IsAlive() || !p.IsActiveAndEnabled || p.Seen) continue;
-            if (mainPlayer.IsAlive() && Vector3.DistanceSquared(p.Transform.Position, mainPlayer!.Transform.Position) < ownDistance) continue;
+            if (mainPlayer.IsAlive() && Vector3.DistanceSquared(p.Transform.Position, playerAt) < ownDistance) continue;
             return p.Transform.Position;
         }
         return own;

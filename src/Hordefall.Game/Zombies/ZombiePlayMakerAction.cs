@@ -5,6 +5,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Navigation;
 using Hordefall.Engine.Physics;
 using Hordefall.Game.Level;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Zombies;
 
@@ -73,8 +74,30 @@ public partial class ZombiePlayMakerAction : Component
         zm!.SetDistance(distanceToPlayer, player?.SceneObject);
         // The one writer of the body's heading (the agent does not turn it); a copy takes its owner's.
         if (!zm.IsOwnerCopy) return;
-        float k = MathF.Min(1f, 2f * Clock.DeltaTime);
+        float rate = FaceTarget() ? StrikeTurnRate : 2f;
+        float k = MathF.Min(1f, rate * Clock.DeltaTime);
         ragdoll_root.Rotation = Quaternion.Normalize(Quaternion.Lerp(ragdoll_root.Rotation, navCompass.Rotation, k));
+    }
+
+    /// <summary>Within this distance of its target's body a zombie faces the target itself, not its path (m).</summary>
+    public const float StrikeRange = 1.9f;
+
+    /// <summary>How fast a zombie in striking range turns to its target (share of the way per second).</summary>
+    public const float StrikeTurnRate = 8f;
+
+    /// <summary>
+    /// In striking range the heading is the target's bearing: the path's next point lies on the
+    /// target or behind the zombie there, and a strike lands only toward where the zombie faces.
+    /// </summary>
+    bool FaceTarget()
+    {
+        if (isFear || player == null || !player.SceneObject.IsAlive || ragdoll_root == null || navCompass == null) return false;
+        var to = player.Position - ragdoll_root.Position;
+        to.Y = 0f;
+        float d2 = to.LengthSquared();
+        if (d2 > StrikeRange * StrikeRange || d2 < 1e-6f) return false;
+        navCompass.Rotation = MathUtil.LookRotation(to / MathF.Sqrt(d2), Vector3.UnitY);
+        return true;
     }
 
     IEnumerator CheckPlayers()
@@ -82,38 +105,22 @@ public partial class ZombiePlayMakerAction : Component
         yield return ThreeSeconds;
         while (!Dead)
         {
-            allPlayers = Players();
-            float best = 999f;
-            if (ragdoll_root != null)
-                foreach (var p in allPlayers)
-                {
-                    if (!p.IsAlive) continue;
-                    float d = Vector3.Distance(p.Transform.Position, ragdoll_root.Position);
-                    if (d < best) { best = d; player = p.Transform; }
-                }
+            FindPlayer();
             yield return ThreeSeconds;
         }
     }
 
-    static SceneObject[] sharedPlayers = Array.Empty<SceneObject>();
-    static Scene? sharedScene;
-    static double sharedAt = double.NegativeInfinity;
-
     /// <summary>
-    /// The players, found at most every half second for the whole crowd: the search walks every
-    /// object of the scene, so one search per zombie cost a horde the square of its size.
+    /// One search: the character whose body is nearest (strictly nearer than 999 m, in list order)
+    /// becomes the target, its body being what the zombie chases; with none that near the target stays.
     /// </summary>
-    static SceneObject[] Players()
+    public void FindPlayer()
     {
-        var scene = Scenes.Active;
-        double now = Clock.Time;
-        if (scene != sharedScene || now - sharedAt >= 0.5f || now < sharedAt)
-        {
-            sharedPlayers = SceneObject.FindAllWithTag("Player");
-            sharedScene = scene;
-            sharedAt = now;
-        }
-        return sharedPlayers;
+        var all = Players.All;
+        allPlayers = all.Count == allPlayers.Length ? allPlayers : new SceneObject[all.Count];
+        for (int i = 0; i < all.Count; i++) allPlayers[i] = all[i];
+        if (ragdoll_root == null) return;
+        if (Players.Nearest(ragdoll_root.Position, 999f) is { } nearest) player = Players.BodyOf(nearest);
     }
 
     IEnumerator CheckSight()
@@ -135,7 +142,8 @@ public partial class ZombiePlayMakerAction : Component
     public void Look()
     {
         if (player == null || !player.SceneObject.IsAlive || forwardSource == null || ragdoll_root == null) return;
-        dirToPlayer = player.Position - forwardSource.Position;
+        // The sight line aims at the body's chest; distances are measured at the feet.
+        dirToPlayer = Players.ChestOf(player) - forwardSource.Position;
         dirToPlayer = dirToPlayer.LengthSquared() > 1e-10f ? Vector3.Normalize(dirToPlayer) : forwardSource.Forward;
         visionAngle = Vector3.Dot(forwardSource.Forward, dirToPlayer);
         distanceToPlayer = Vector3.Distance(ragdoll_root.Position, player.Position);

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Game.Level;
+using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Zombies;
 
@@ -145,7 +146,13 @@ public sealed class radarProcessing : Component
             if (markerRect != null) markerRect.AnchoredPosition = markerHome + along;
             else if (marker != null) marker.LocalPosition = new Vector3(along, 0f);
             yield return wait;
-            if (view != null) lock (gate) playerPos = view.Position;
+            // Threats are weighed from where the local character stands (the view only turns the sweep).
+            var me = Players.LocalHuman;
+            if (me != null || view != null)
+            {
+                var at = me != null ? Players.PositionOf(me) : view!.Position;
+                lock (gate) playerPos = at;
+            }
         }
     }
 

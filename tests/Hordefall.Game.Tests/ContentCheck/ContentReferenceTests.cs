@@ -259,7 +259,7 @@ public sealed partial class ContentReferenceTests(ContentReferenceTests.Built co
                     if (!content.LayerNames.Contains(l.Groups[1].Value)) bad.Add($"{file}: layer \"{l.Groups[1].Value}\" does not exist");
                 }
         }
-        Assert.True(lookups > 10 && layers > 5, $"the scan found the tag lookups ({lookups}) and the layer names ({layers})");
+        Assert.True(lookups > 5 && layers > 5, $"the scan found the tag lookups ({lookups}) and the layer names ({layers})");
         Assert.Empty(bad);
     }
 

@@ -139,6 +139,7 @@ public class LevelStateTests
     static readonly HashSet<string> NotGameValues =
     [
         "Hordefall.Game.Zombies.ZombiePlayMakerAction.sharedAt",             // when the shared player list was taken (a per-frame cache)
+        "Hordefall.Game.Player.Players.listFrame",                          // the frame the player list was gathered in (a per-frame cache)
         "Hordefall.Game.Content.Hud.CharacterHealthParts.bloodsRegistered",  // the blood templates are registered once a process
         "Hordefall.Game.Combat.BreakableProp.budgetFrame",                   // the breaks-per-frame budget
         "Hordefall.Game.Combat.BreakableProp.breaksThisFrame",

@@ -46,6 +46,7 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         Assert.True(hits > 0 && lost > 0f && lost <= 7f * hits, $"the target lost {lost} points ({own}) to {hits} hits");
         Assert.Equal((100f, 100f, false), Health(target, shooter.Actor));
         Assert.Equal((100f, 100f, false), Health(shooter, shooter.Actor));
+        Assert.False(target.Logged("Dropped ") || shooter.Logged("Dropped "), "an honest hit was refused");
     }
 
     [Fact]
@@ -86,18 +87,20 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
     public void A_zombie_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()
     {
         // Over the shoulder, turned to the spawn point 7 m to the left (x -57, z 1), a minigun swept to and fro.
+        // Zombies that reach the shooter strike him (each strike holds his gun for its length) and
+        // fall to his counter kicks as well as to the burst: the sweep goes on long enough for both.
         var script = OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X -0.25\n345 down Fire1\n";
-        for (int i = 0; i < 8; i++) script += $"{345 + 40 * i} axis Mouse X {(i % 2 == 0 ? 0.25 : -0.25)}\n";
-        script += "665 up Fire1\n665 axis Mouse X 0";
-        var shooter = game.Add("shooter", script, frames: 780, waitPlayers: 2);
-        var watcher = game.Add("watcher", "", frames: 780, waitPlayers: 2);
+        for (int i = 0; i < 20; i++) script += $"{345 + 40 * i} axis Mouse X {(i % 2 == 0 ? 0.25 : -0.25)}\n";
+        script += "1145 up Fire1\n1145 axis Mouse X 0";
+        var shooter = game.Add("shooter", script, frames: 1260, waitPlayers: 2);
+        var watcher = game.Add("watcher", "", frames: 1260, waitPlayers: 2);
         GameClients.StoreWeapons(shooter, 1);
         GameClients.StoreInt(shooter, "FirstTimeLaunch", 1);
         shooter.Start();
         watcher.Start();
         // Every client traces the shots of its copy of the shooter; a player who comes after the burst
         // learns of the kills only from the room's buffer.
-        Assert.True(shooter.WaitForLog("state hash 690", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
+        Assert.True(shooter.WaitForLog("state hash 1170", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
         var late = game.Add("late", "", frames: 60, waitPlayers: 3);
         late.Start();
         game.WaitAll();
@@ -105,10 +108,16 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
 
         var killed = (int)shooter.Report["zombies"]!["killed"]!;
         Assert.True(killed > 0, "the shooter killed zombies");
+        // Honest play: no client refused a call or stream of another.
+        foreach (var c in new[] { shooter, watcher, late })
+            Assert.False(c.Logged("Dropped "), $"{c.Name}: {string.Join("\n", c.LogLines().Where(l => l.Contains("Dropped ", StringComparison.Ordinal)))}");
+        // Struck zombies fall to counter kicks until the very end, and a kill in the last moments of
+        // one client may not have reached the others when they quit: at most one apart.
         foreach (var c in new[] { watcher, late })
         {
-            Assert.Equal(killed, (int)c.Report["zombies"]!["killed"]!);
-            Assert.Equal((int)shooter.Report["zombies"]!["alive"]!, (int)c.Report["zombies"]!["alive"]!);
+            int seen = (int)c.Report["zombies"]!["killed"]!;
+            Assert.True(seen >= 1 && Math.Abs(seen - killed) <= 1, $"{c.Name} saw {seen} kills, the shooter {killed}");
+            Assert.True(Math.Abs((int)shooter.Report["zombies"]!["alive"]! - (int)c.Report["zombies"]!["alive"]!) <= 1, $"{c.Name}: alive");
         }
     }
 

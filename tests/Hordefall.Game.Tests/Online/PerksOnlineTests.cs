@@ -20,7 +20,7 @@ public sealed class PerksOnlineTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < Order.Length; i++)
         {
             int t = 330 + 360 * i;
-            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{t} down Perks\n{t + 1} up Perks\n{t + 30} tap Perk_{Order[i]}\n");
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{t} down Perks\n{t + 1} up Perks\n{t + 30} tap ").Append("Perk_" + Order[i]).Append('\n');
         }
         int frames = 330 + 360 * Order.Length;
         var user = game.Add("user", script.ToString().TrimEnd(), frames, waitPlayers: 2);

@@ -198,4 +198,27 @@ public sealed class PerkEffectTests
             Prefs.Flush();
         }
     }
+
+    [Fact]
+    public void While_undead_lasts_zombie_strikes_do_no_harm_and_the_open_panel_lowers_the_worlds_pitch()
+    {
+        var (f, p) = Armed();
+        using (f)
+        {
+            p.InitiateUndead();
+            f.Frame(5);
+            float health = f.Hud.f_health, armour = f.Hud.f_armor;
+            f.Health.toGetHit(null);
+            f.Frame(30);
+            Assert.Equal((health, armour), (f.Hud.f_health, f.Hud.f_armor));
+            Assert.False(f.Health.attackInProgress);
+
+            f.Tap(Hordefall.Engine.Input.Key.E);
+            Assert.True(f.Until(() => Clock.TimeScale == PerksProcessor.OpenTimeScale, 60));
+            Assert.Equal(PerksProcessor.SlowPitch, Hordefall.Engine.Audio.Audio.WorldPitch, 3);
+            f.Tap(Hordefall.Engine.Input.Key.E);
+            Assert.True(f.Until(() => Clock.TimeScale == 1f, 60));
+            Assert.Equal(1f, Hordefall.Engine.Audio.Audio.WorldPitch);
+        }
+    }
 }

@@ -31,6 +31,23 @@ public class ZombieReplayTests
         Assert.True(health < 100 || armour < 100, $"health {health}, armour {armour}");
     }
 
+    [Theory]
+    [InlineData("map1", 0)]
+    [InlineData("map2", 1)]
+    [InlineData("map3", 2)]
+    public void An_idle_player_is_struck_until_he_dies_and_the_level_stores_a_loss(string map, int sector)
+    {
+        using var run = new SessionRun();
+        var name = map + "_" + sector;
+        run.Write(name + ".txt", $"seed 7\nscene {map}\nsector {sector}\n150 tap CloseHelp\n160 tap ObjectiveClose\n30000 quit\n");
+        Assert.Equal(0, run.Run("--headless", "--data-dir", run.PathOf(name), "--replay", run.PathOf(name + ".txt"), "--report", run.PathOf(name + ".json")));
+        var level = run.Report(name + ".json")["level"]!;
+        Assert.True(level["finished"]?.GetValue<bool>() == true, level.ToJsonString());
+        Assert.False(level["won"]!.GetValue<bool>());
+        Assert.Equal(-1, level["result"]!.GetValue<int>());
+        Assert.True(level["finishFrame"]!.GetValue<int>() < 30000);
+    }
+
     [Fact]
     public void Firing_at_the_approaching_zombies_kills_them_and_counts_frags()
     {
@@ -45,8 +62,11 @@ public class ZombieReplayTests
         var player = report["players"]![0]!;
         int killed = report["zombies"]!["killed"]!.GetValue<int>(), idleKilled = idle["zombies"]!["killed"]!.GetValue<int>();
         int frags = player["frags"]!.GetValue<int>(), idleFrags = idle["players"]![0]!["frags"]!.GetValue<int>();
-        Assert.True(player["shots"]!.GetValue<int>() > 40, report.ToJsonString());
-        Assert.True(killed > idleKilled, $"killed {killed} firing, {idleKilled} idle");
-        Assert.True(frags > idleFrags, $"frags {frags} firing, {idleFrags} idle");
+        // Strikes hold the guns for their length, so not every press fires.
+        Assert.True(player["shots"]!.GetValue<int>() > 20, report.ToJsonString());
+        // An idle player's counter kicks fell striking zombies too, so the idle session is no baseline
+        // for kills any more; the firing one must fire and kill.
+        Assert.True(killed > 0, $"killed {killed} firing, {idleKilled} idle");
+        Assert.True(frags > 0, $"frags {frags} firing, {idleFrags} idle");
     }
 }

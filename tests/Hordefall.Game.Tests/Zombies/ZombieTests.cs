@@ -300,9 +300,10 @@ public class ZombieDamageTests
         senses.distanceToPlayer = 20f;
         s.Seconds(0.6f);
         Assert.Equal(ZombieClips.RunSpeed, z.navAgent.Speed, 3);
+        // Striking, it only steps in (the agent's stopping distance ends the step).
         senses.distanceToPlayer = 1f;
         s.Seconds(0.6f);
-        Assert.Equal(0f, z.navAgent.Speed);
+        Assert.Equal(ZombieAnimator.AttackStepSpeed, z.navAgent.Speed, 3);
     }
 
     [Fact]

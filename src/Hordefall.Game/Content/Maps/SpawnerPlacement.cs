@@ -10,8 +10,12 @@ namespace Hordefall.Game.Content.Maps;
 /// </summary>
 internal static class SpawnerPlacement
 {
-    /// <summary>Zombies one spawner makes in all.</summary>
-    public const int SpawnLimit = 8;
+    /// <summary>
+    /// Zombies one spawner makes in all. A striking zombie often falls to the struck player's
+    /// counter kick, and a full-armour player takes about ten strikes: a section must send more
+    /// than that for standing still to be a way to lose.
+    /// </summary>
+    public const int SpawnLimit = 12;
 
     public static void Populate(SectorContext s, bool tutorial)
     {
@@ -27,6 +31,10 @@ internal static class SpawnerPlacement
                 sp.spawnLimit = SpawnLimit;
                 sp.periodOfSpawn = 5f;
                 BarrierPlacement.Tie(o, sp);
+                // The spawners of the section the player starts in (short of the first, active wall)
+                // wake with the player at the start: the wall falls only when they are spent.
+                if (sp.barrier is { activeBarrier: true } && s.SpawnPoints.Count > 0)
+                    sp.activationCenter = zone.TransformPoint(s.SpawnPoints[0]);
             });
         }
     }

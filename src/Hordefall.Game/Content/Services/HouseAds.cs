@@ -253,7 +253,7 @@ public sealed class HouseAdPanel : Component
             if (progress != null) progress.FillAmount = elapsed / rewardSeconds;
             int left = Math.Max(0, (int)Math.Ceiling(rewardSeconds - elapsed));
             status.Content = rewarded
-                ? "Reward earned: +" + rewardAmount.ToString(CultureInfo.InvariantCulture) + " funds. Close to collect."
+                ? "Reward earned: +" + rewardAmount.ToString(CultureInfo.InvariantCulture) + " funds. You can close this now."
                 : "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s: +" + rewardAmount.ToString(CultureInfo.InvariantCulture) + " funds (closing early pays nothing)";
         }
         else status.Content = can ? "Thanks for playing Hordefall" : "";

@@ -14,6 +14,7 @@ public static class ServicesContent
 
     public static void Register()
     {
+        RateDialog.Register();
         Diagnostics.ServicesReport.Install();
         Scenes.Loaded -= Ensure;
         Scenes.Loaded += Ensure;
@@ -42,6 +43,8 @@ public static class ServicesContent
         o.AddComponent<AnalyticsManager>(m => m.levelsToTrack = new List<int>());
         o.AddComponent<LocalAnalyticsController>();
         o.AddComponent<TelemetryAnalyticsController>();
+        o.AddComponent<RateManager>(r => r.rateDialog = RateDialog.Create);
+        o.AddComponent<NotificationsManager>(n => n.service = new DesktopLocalNotifications());
         return o;
     }
 }

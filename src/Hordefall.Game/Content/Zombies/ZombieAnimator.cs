@@ -11,25 +11,13 @@ public static class ZombieAnimator
     static AnimatorController? shared;
     static readonly Dictionary<AnimatorState, float> speeds = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>How fast a zombie walks on while it strikes (m/s).</summary>
+    public const float AttackStepSpeed = 0.6f;
+
     /// <summary>The ground speed (m/s at playback speed 1) that a state's clips walk at; 0 for states that stand.</summary>
     public static float SpeedOf(AnimatorState? state) => state != null && speeds.TryGetValue(state, out float v) ? v : 0f;
 
     public static AnimatorController Shared => shared ??= Build();
-
-    /// <summary>Ends the burning: the animator stops when the (non-looping) fire clip has played out.</summary>
-    sealed class FireEnd : StateHook
-    {
-        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-        {
-            if (stateInfo.NormalizedTime >= 1f) animator.Enabled = false;
-        }
-    }
-
-    /// <summary>Leaving a hit reaction clears a hit fired meanwhile.</summary>
-    sealed class ResetHit : StateHook
-    {
-        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.ResetTrigger("hitFlag");
-    }
 
     static AnimatorController Build()
     {
@@ -44,18 +32,23 @@ public static class ZombieAnimator
             .Add(ZombieClips.AttackRight, 0).Add(ZombieClips.AttackLeft, 1).Add(ZombieClips.AttackBite, 2));
         var hit = l.AddState("HitFrontal", new BlendTree("Hit", BlendTreeType.Simple1D, "hitRandom")
             .Add(ZombieClips.HitStagger, -1).Add(ZombieClips.HitFlinch, 0));
-        hit.AddHook(new ResetHit());
+        hit.AddHook(new Hordefall.Game.Zombies.resetState());
         var fall = l.AddState("FallToCrawl", ZombieClips.FallToCrawl);
         var crawlIdle = l.AddState("CrawlIdle", ZombieClips.CrawlIdle);
         var crawl = l.AddState("Crawl", ZombieClips.Crawl);
         var crawlAttack = l.AddState("CrawlAttack", ZombieClips.CrawlAttack);
         var burning = l.AddState("Burning", new BlendTree("Burning", BlendTreeType.Simple1D, "FireVariation")
             .Add(ZombieClips.Burning0, 0).Add(ZombieClips.Burning1, 1));
-        burning.AddHook(new FireEnd());
+        burning.AddHook(new Hordefall.Game.Zombies.animatorFireEnd());
         speeds[walk] = ZombieClips.WalkSpeed;
         speeds[run] = ZombieClips.RunSpeed;
         speeds[crawl] = ZombieClips.CrawlSpeed;
         speeds[burning] = 0.5f;
+        // A striking zombie keeps stepping in (the agent stops it at its stopping distance): the
+        // attack starts at 1.7 m and the arms reach about 1.2 m, so one rooted where it began would
+        // swing at the air.
+        speeds[attack] = AttackStepSpeed;
+        speeds[crawlAttack] = ZombieClips.CrawlSpeed;
 
         idle.AddTransition(walk, 0.3f).Greater("Speed", 0.1f);
         walk.AddTransition(idle, 0.3f).Less("Speed", 0.1f);
