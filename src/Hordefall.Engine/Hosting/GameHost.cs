@@ -77,8 +77,10 @@ public sealed class GameHost : IDisposable
         Rng.Seed(Options.Seed);
         RunFaults = Faults.Begin();
         Directory.CreateDirectory(DataDir);
-        Log.OpenFile(Path.Combine(DataDir, "hordefall.log"));
+        instance = InstanceLock.Acquire(DataDir);
+        Log.OpenFile(Path.Combine(DataDir, instance.LogName));
         Log.Info($"Host started ({(Headless ? "headless" : "windowed")}), data folder {DataDir}, seed {Options.Seed}");
+        if (instance.Number > 1) Log.Info($"Another copy of the game runs on this data folder: this is copy {instance.Number}, logging to {instance.LogName}");
         foreach (var m in modules.ToArray()) Guard(m, "Initialize", m.Initialize);
         // While recording or replaying, real time advances by whole frames (the frame times the file
         // keeps), so a real-time wait ends in the same frame in the recording and in its replay.
@@ -229,6 +231,14 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    InstanceLock? instance;
+
+    /// <summary>1 for the first copy of the game on this data folder, 2 for a second one, ...</summary>
+    public int InstanceNumber => instance?.Number ?? 1;
+
+    /// <summary>This copy's log file.</summary>
+    public string LogPath => Path.Combine(DataDir, instance?.LogName ?? "hordefall.log");
+
     public void Dispose()
     {
         if (disposed) return;
@@ -238,6 +248,8 @@ public sealed class GameHost : IDisposable
         foreach (var m in modules.AsEnumerable().Reverse().ToArray()) Guard(m, "Shutdown", m.Shutdown);
         Log.Info("Host stopped");
         Log.CloseFile();
+        instance?.Dispose();
+        instance = null;
         if (Current == this) Current = null;
     }
 }

@@ -17,7 +17,10 @@ internal sealed class TransportLog : INetLogger
         string text = args.Length > 0 ? SafeFormat(str, args) : str;
         int cut = text.IndexOf('\n');
         if (cut > 0) text = text[..cut];
-        Log.OnceFor("transport." + text, level == NetLogLevel.Error ? LogLevel.Warning : LogLevel.Info, "Transport: " + text.Trim());
+        // A port that is taken is expected (another copy of the game runs the room server there); the
+        // caller says what it does about it, so the transport's own line stays out of the console.
+        bool expected = text.Contains("Bind exception", StringComparison.Ordinal) || text.Contains("Address already in use", StringComparison.Ordinal);
+        Log.OnceFor("transport." + text, level == NetLogLevel.Error && !expected ? LogLevel.Warning : LogLevel.Info, "Transport: " + text.Trim());
     }
 
     static string SafeFormat(string format, object[] args)

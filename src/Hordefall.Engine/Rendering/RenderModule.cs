@@ -192,10 +192,12 @@ public sealed class RenderModule : HostModule
             Log.Info("Window closed; quitting.");
             Host.Quit(0);
         }
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        // A text field or a key prompt that owns the keyboard takes these keys too.
+        bool keys = !Hordefall.Engine.Input.Input.KeyboardCaptured;
+        if (keys && IsKeyPressed(KeyboardKey.F11)) Hordefall.Engine.Input.Screen.FullScreen = !Hordefall.Engine.Input.Screen.FullScreen;
         // A minimised window is the desktop's background.
         Application.SetPaused(IsWindowMinimized());
-        if (IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+        if (keys && IsKeyPressed(KeyboardKey.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
         Camera.SetViewport(GetScreenWidth(), GetScreenHeight());
     }
 

@@ -119,6 +119,12 @@ public static class Prefs
     public static bool HasPendingChanges { get { lock (Gate) return store.HasPending; } }
 
     /// <summary>End of frame: commits the frame's sets in one transaction.</summary>
+    /// <summary>Takes in what another copy of the game on the same data folder committed (once a frame, before game code).</summary>
+    internal static void SyncFromOthers()
+    {
+        lock (Gate) store.SyncFromOthers();
+    }
+
     internal static void EndFrame()
     {
         lock (Gate) store.Commit();

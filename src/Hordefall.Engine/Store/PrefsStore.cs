@@ -183,8 +183,61 @@ internal sealed class PrefsStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    long dataVersion = -1;
+
+    long DataVersion()
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "PRAGMA data_version;";
+        return cmd.ExecuteScalar() is long v ? v : 0;
+    }
+
+    /// <summary>
+    /// Takes in what another copy of the game committed to the same file since the last look (SQLite
+    /// tells by its data version, which only another connection's commit changes): its values replace
+    /// the ones held here, except for keys this copy changed and has not committed yet. So a value
+    /// read to be changed (funds to add to) is the one on the disk, and neither copy undoes the
+    /// other's writes. True when it took something in.
+    /// </summary>
+    public bool SyncFromOthers()
+    {
+        if (connection == null || pendingClear) return false;
+        try
+        {
+            long v = DataVersion();
+            if (v == dataVersion) return false;
+            dataVersion = v;
+            var fresh = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+            var unreadable = new HashSet<string>(StringComparer.Ordinal);
+            using (var read = connection.CreateCommand())
+            {
+                read.CommandText = "SELECT key, type, sealed, value FROM prefs;";
+                using var r = read.ExecuteReader();
+                while (r.Read())
+                {
+                    string name = r.GetString(0);
+                    if (ParseType(r.GetString(1)) is not PrefType type) { unreadable.Add(name); continue; }
+                    try { fresh[name] = r.GetInt64(2) != 0 ? Unseal(name, type, r.GetValue(3), keyInUse: true) : DecodePlain(name, type, r.GetValue(3)); }
+                    catch (Exception e) when (e is PrefsUnreadableException or InvalidCastException or FormatException or OverflowException) { unreadable.Add(name); }
+                }
+            }
+            // A row this copy cannot read keeps the value held here: nothing is dropped on a guess.
+            foreach (var name in values.Keys.ToList())
+                if (!fresh.ContainsKey(name) && !unreadable.Contains(name) && !pending.ContainsKey(name)) values.Remove(name);
+            foreach (var (name, e) in fresh)
+                if (!pending.ContainsKey(name)) values[name] = e;
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.OnceFor("prefs.sync." + e.SqliteErrorCode, LogLevel.Warning, $"Store {DatabasePath}: another copy's changes could not be read now ({e.Message}); trying again next frame.");
+            return false;
+        }
+    }
+
     void LoadAll()
     {
+        dataVersion = DataVersion();
         using (var cmd = connection!.CreateCommand())
         {
             cmd.CommandText = "SELECT value FROM meta WHERE name = 'encrypted';";
@@ -422,11 +475,12 @@ internal sealed class PrefsStore : IDisposable
         }
     }
 
-    PrefEntry Unseal(string name, PrefType type, object raw)
+    PrefEntry Unseal(string name, PrefType type, object raw, bool keyInUse = false)
     {
         if (raw is not byte[] blob) throw new PrefsUnreadableException($"key \"{name}\" is marked sealed but holds no sealed value");
         if (cipher == null) throw new PrefsUnreadableException($"key \"{name}\" is sealed and there is no key file to unseal it");
-        if (cipher.Created) throw new PrefsUnreadableException($"key \"{name}\" is sealed and the key file {KeyFileName} that sealed it is missing");
+        // A key file made by this run cannot open values of an earlier one; another copy running now uses it too.
+        if (cipher.Created && !keyInUse) throw new PrefsUnreadableException($"key \"{name}\" is sealed and the key file {KeyFileName} that sealed it is missing");
         var plain = cipher.Unseal(name, type, blob) ?? throw new PrefsUnreadableException($"key \"{name}\" cannot be unsealed (altered, or sealed under another key than {KeyFileName})");
         switch (type)
         {

@@ -9,6 +9,8 @@ public sealed class StoreModule : HostModule
 
     protected internal override void Initialize() => Prefs.Open(Host.DataDir);
 
+    protected internal override void BeginFrame() => Prefs.SyncFromOthers();
+
     protected internal override void EndFrame() => Prefs.EndFrame();
 
     protected internal override void Shutdown() => Prefs.Close();

@@ -127,6 +127,9 @@ public sealed class fpsCounter : Component
     public float lastInterval;
     string label = "FPS: 0.0";
 
+    /// <summary>Draws its label at the top of the screen (off where another label shows the rate, as in the levels' HUD).</summary>
+    public bool drawLabel = true;
+
     protected override void Start()
     {
         if (Prefs.GetInt("showFPS", 0) < 1) Enabled = false;
@@ -156,7 +159,12 @@ public sealed class fpsCounter : Component
     /// <summary>The text the label shows.</summary>
     public string Label => label;
 
-    protected override void OnGUI() => Gui.DrawText(new Rect(Screen.Width / 2, 10, 100, 20), label, 16f, Color.White);
+    protected override void OnGUI()
+    {
+        if (drawLabel) DrawLabel();
+    }
+
+    void DrawLabel() => Gui.DrawText(new Rect(Screen.Width / 2, 10, 100, 20), label, 16f, Color.White);
 }
 
 /// <summary>Quits the program on Escape (the back key). Placed only where leaving at once is right: the logo scene.</summary>

@@ -22,6 +22,9 @@ public partial class HUDProcessing
     public const string ObjectiveCloseName = "ObjectiveClose";
 
     public SceneObject? pauseMenu, finishMenu, failMenu, startMenu, helpMenu, settingsMenu;
+
+    /// <summary>Asks before leaving the level (Backspace, the pause menu's LEAVE LEVEL).</summary>
+    public SceneObject? leaveMenu;
     public Slider? sensX, sensY;
     public Toggle? invertY;
     /// <summary>The automatic fire of the input in use (the aim pulls the trigger by itself).</summary>
@@ -94,34 +97,71 @@ public partial class HUDProcessing
         startMenu?.SetActive(false);
     }
 
+    // One window at a time: help, settings and the leave question each take the pause menu's place
+    // while they are open and give it back when they close (it never shows through them).
+
     public void OpenHelp()
     {
-        // Closing the settings this way frees the guns it held, as its own close button does.
         CloseSettings();
         helpMenu?.SetActive(true);
+        pauseMenu?.SetActive(false);
     }
 
-    public void CloseHelp() => helpMenu?.SetActive(false);
+    public void CloseHelp()
+    {
+        if (helpMenu == null || !helpMenu.ActiveSelf) return;
+        helpMenu.SetActive(false);
+        pauseMenu?.SetActive(pause && !IsShown(leaveMenu));
+    }
 
     /// <summary>F1: the help window on or off (the settings window closes).</summary>
     public void ToggleHelp()
     {
         if (helpMenu == null) return;
-        bool show = !helpMenu.ActiveSelf;
+        if (helpMenu.ActiveSelf) CloseHelp();
+        else OpenHelp();
+    }
+
+    bool leavePaused;
+
+    /// <summary>Backspace and LEAVE LEVEL: asks first (leaving gives no reward), holding the level like the pause.</summary>
+    public void AskToLeave()
+    {
+        if (leaveMenu == null) { ExitToMainMenu(); return; }
+        if (leaveMenu.ActiveSelf || leaving) return;
         CloseSettings();
-        helpMenu.SetActive(show);
+        CloseHelp();
+        leavePaused = !pause;
+        if (!pause) TogglePause();
+        pauseMenu?.SetActive(false);
+        leaveMenu.SetActive(true);
+    }
+
+    /// <summary>STAY (or Escape): back to where the question came from, the level or the pause menu.</summary>
+    public void CancelLeave()
+    {
+        if (leaveMenu == null || !leaveMenu.ActiveSelf) return;
+        leaveMenu.SetActive(false);
+        if (leavePaused && pause) TogglePause();
+        else pauseMenu?.SetActive(pause);
     }
 
     /// <summary>F2: the settings window on or off; while it is open the pointer is free and the guns hold.</summary>
     public void ToggleSettings()
     {
         if (settingsMenu == null) return;
+        if (settingsMenu.ActiveSelf)
+        {
+            CloseSettings();
+            return;
+        }
+        if (IsShown(leaveMenu)) return;
         if (startMenu != null && startMenu.ActiveSelf) CloseObjectives();
         helpMenu?.SetActive(false);
-        bool show = !settingsMenu.ActiveSelf;
-        settingsMenu.SetActive(show);
-        if (show) refreshSettingsWindow();
-        GunShootingBase.forbidShoot = show;
+        settingsMenu.SetActive(true);
+        pauseMenu?.SetActive(false);
+        refreshSettingsWindow();
+        GunShootingBase.forbidShoot = true;
     }
 
     public void CloseSettings()
@@ -129,6 +169,7 @@ public partial class HUDProcessing
         if (settingsMenu == null || !settingsMenu.ActiveSelf) return;
         settingsMenu.SetActive(false);
         GunShootingBase.forbidShoot = false;
+        pauseMenu?.SetActive(pause && !IsShown(leaveMenu));
     }
 
     /// <summary>
@@ -145,9 +186,13 @@ public partial class HUDProcessing
     {
         pause = !pause;
         if (pause) MessageManager.main.PostNotification(AnalyticsManager.TrackScreenID, this, new Dictionary<string, object?> { ["screenName"] = "Pause" });
-        pauseMenu?.SetActive(pause);
         Clock.TimeScale = pause ? PauseTimeScale : (objectiveHolding ? ObjectiveTimeScale : 1f);
-        if (!pause) CloseSettings();
+        // Pausing or resuming closes whatever window was up: the pause menu alone shows, or none.
+        bool wasSettings = IsShown(settingsMenu);
+        if (wasSettings) { settingsMenu!.SetActive(false); GunShootingBase.forbidShoot = false; }
+        helpMenu?.SetActive(false);
+        if (!pause) leaveMenu?.SetActive(false);
+        pauseMenu?.SetActive(pause);
     }
 
     /// <summary>Fills the settings window from the store (its change notices then reach the look settings).</summary>
@@ -204,21 +249,29 @@ public partial class HUDProcessing
         if (!finishOnce) return;   // the finish or fail window is up; the menu comes by itself
         if (Input.GetKeyDown(Key.F1)) ToggleHelp();
         if (Input.GetKeyDown(Key.F2)) ToggleSettings();
+        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
+        if (IsShown(leaveMenu))
+        {
+            // The question takes Escape (stay) and Enter (leave); nothing else acts under it.
+            if (Input.GetKeyDown(Key.Escape)) CancelLeave();
+            else if (enter) ExitToMainMenu();
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape))
         {
             // Escape closes an open help or settings window before it pauses.
-            if (!pause && settingsMenu is { ActiveSelf: true }) CloseSettings();
-            else if (!pause && helpMenu is { ActiveSelf: true }) CloseHelp();
+            if (settingsMenu is { ActiveSelf: true }) CloseSettings();
+            else if (helpMenu is { ActiveSelf: true }) CloseHelp();
             else TogglePause();
         }
-        if (startMenu is { ActiveSelf: true } && !pause && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space)))
+        if (startMenu is { ActiveSelf: true } && !pause && (enter || Input.GetKeyDown(Key.Space)))
             CloseObjectives();
-        if (Input.GetKeyDown(Key.Backspace)) ExitToMainMenu();
+        if (Input.GetKeyDown(Key.Backspace)) AskToLeave();
     }
 
     /// <summary>True while any of this HUD's windows is shown.</summary>
     public bool AnyWindowOpen =>
-        IsShown(startMenu) || IsShown(pauseMenu) || IsShown(settingsMenu) || IsShown(helpMenu) || IsShown(finishMenu) || IsShown(failMenu);
+        IsShown(startMenu) || IsShown(pauseMenu) || IsShown(settingsMenu) || IsShown(helpMenu) || IsShown(finishMenu) || IsShown(failMenu) || IsShown(leaveMenu);
 
     static bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 

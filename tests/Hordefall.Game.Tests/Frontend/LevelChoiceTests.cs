@@ -176,7 +176,8 @@ public class MapExtrasTests
         host.Frame(2);
         Assert.Single(Scenes.Active.FindComponents<MusicPlayer>());
         Assert.NotNull(Scenes.Active.FindComponent<NoticeSounds>());
-        Assert.NotNull(Scenes.Active.FindComponent<fpsCounter>(includeInactive: true));
+        // One frame-rate label: the counter leaves the showing to the HUD's label.
+        Assert.False(Scenes.Active.FindComponent<fpsCounter>(includeInactive: true)!.drawLabel);
         Assert.NotNull(MusicPlayer.musicSource);
         Assert.True(MusicPlayer.musicSource!.Loop);
     }

@@ -128,6 +128,8 @@ public sealed class HudFlowTests
 
         f.Tap(Key.Escape);
         f.Button("ExitButton").Press();
+        Assert.True(f.Hud.leaveMenu!.ActiveSelf);
+        f.Button("Btn_LeaveConfirm").Press();
         Assert.True(f.Until(() => Scenes.Active.Name == HudFixture.MenuScene, 200));
         Assert.Equal(0, Prefs.GetInt("currentLocationResult", -5));
         Assert.Equal(1f, Clock.TimeScale);
@@ -229,11 +231,24 @@ public sealed class HudFlowTests
     }
 
     [Fact]
-    public void Backspace_leaves_the_level_with_no_result()
+    public void Backspace_asks_first_and_leaves_the_level_with_no_result_only_when_confirmed()
     {
         using var f = new HudFixture("map_survive", 0);
         Prefs.SetInt("currentLocationResult", 7);
         f.Tap(Key.Backspace);
+        Assert.True(f.Hud.leaveMenu!.ActiveSelf);
+        Assert.Equal(HUDProcessing.PauseTimeScale, Clock.TimeScale);
+        Assert.False(f.Hud.pauseMenu!.ActiveSelf);
+        f.Tap(Key.Backspace);                                    // a second slip does not leave either
+        f.Tap(Key.Escape);                                       // Escape stays, and the level runs again
+        Assert.False(f.Hud.leaveMenu.ActiveSelf);
+        Assert.False(f.Hud.pause);
+        Assert.Equal(1f, Clock.TimeScale);
+        f.Frame(5);
+        Assert.Equal(HudFixture.MapScene, Scenes.Active.Name);
+
+        f.Tap(Key.Backspace);
+        f.Tap(Key.Enter);
         Assert.True(f.Until(() => Scenes.Active.Name == HudFixture.MenuScene, 200));
         Assert.Equal(0, Prefs.GetInt("currentLocationResult", -5));
         Assert.Equal(1, Log.Count("ExitToMainMenu"));
@@ -249,5 +264,36 @@ public sealed class HudFlowTests
         Assert.True(f.Hud.fpsLabel!.SceneObject.ActiveSelf);
         f.Frame(60);
         Assert.Matches(@"^FPS: \d+\.\d$", f.Hud.fpsLabel.Content);
+    }
+
+    [Fact]
+    public void The_pause_menu_never_shows_through_the_settings_help_or_leave_windows()
+    {
+        using var f = new HudFixture("map_survive", 0);
+        var hud = f.Hud;
+        // The pause menu's own buttons (the touch controls carry buttons of the same names).
+        Hordefall.Engine.Ui.Button InPause(string name) => hud.pauseMenu!.GetComponentsInChildren<Hordefall.Engine.Ui.Button>(includeInactive: true).First(b => b.Name == name);
+        SceneObject[] Shown() => new[] { hud.pauseMenu!, hud.settingsMenu!, hud.helpMenu!, hud.leaveMenu! }.Where(w => w.ActiveSelf).ToArray();
+        f.Tap(Key.Escape);
+        Assert.Equal([hud.pauseMenu!], Shown());
+        InPause("SettingsButton").Press();
+        Assert.Equal([hud.settingsMenu!], Shown());
+        f.Tap(Key.Escape);                                       // settings close: the pause menu is back
+        Assert.Equal([hud.pauseMenu!], Shown());
+        f.Tap(Key.F1);
+        Assert.Equal([hud.helpMenu!], Shown());
+        f.Tap(Key.F2);
+        Assert.Equal([hud.settingsMenu!], Shown());
+        InPause("ExitButton").Press();                          // hidden under the settings: not pressable
+        f.Tap(Key.F2);
+        Assert.Equal([hud.pauseMenu!], Shown());
+        InPause("ExitButton").Press();
+        Assert.Equal([hud.leaveMenu!], Shown());
+        f.Button("Btn_LeaveCancel").Press();
+        Assert.Equal([hud.pauseMenu!], Shown());                 // back where the question came from
+        Assert.True(hud.pause);
+        f.Tap(Key.Escape);
+        Assert.Empty(Shown());
+        Assert.Equal(1f, Clock.TimeScale);
     }
 }

@@ -105,6 +105,8 @@ public class ContentCheckTests
         Engine.Input.Input.Simulate.Press(Engine.Input.Key.Backspace);
         host.Frame();
         Engine.Input.Input.Simulate.Release(Engine.Input.Key.Backspace);
+        host.Frame();
+        Engine.Input.Input.Simulate.Tap(Engine.Input.Key.Enter);   // the question before leaving
         Assert.True(host.Until(() => Scenes.Active.Name == Hordefall.Game.Content.SceneBuilders.MainMenuScene.SceneName, 300));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.Equal(0, Prefs.GetInt("currentLocationResult", -1));

@@ -20,6 +20,18 @@ public static class HudWindows
         BuildHelp(hud, v);
         BuildFinish(hud, v);
         BuildFail(hud, v);
+        BuildLeave(hud, v);
+    }
+
+    /// <summary>The question before leaving the level: leaving gives no reward.</summary>
+    static void BuildLeave(HUDProcessing hud, Transform v)
+    {
+        var p = Window("LeaveMenu", v, new Vector2(460f, 220f), "LEAVE THE LEVEL?", out var w);
+        hud.leaveMenu = w;
+        Label("LeaveText", p, new Vector2(230f, 120f), new Vector2(400f, 60f), "Back to the menu? Leaving gives no reward\nfor this level.", 17f, TextAnchor.MiddleCenter, TextWhite);
+        Button(p, "Btn_LeaveConfirm", new Vector2(30f, 24f), new Vector2(190f, 50f), "LEAVE", hud.ExitToMainMenu, 18f, new Color(0.55f, 0.14f, 0.08f, 0.98f));
+        Button(p, "Btn_LeaveCancel", new Vector2(240f, 24f), new Vector2(190f, 50f), "STAY", hud.CancelLeave, 18f);
+        Label("Hint", p, new Vector2(230f, 84f), new Vector2(400f, 16f), "Enter to leave, Esc to stay", 12f, TextAnchor.MiddleCenter, TextDim);
     }
 
     /// <summary>A hidden window: a dimmed screen that swallows clicks and a framed panel with a title bar.</summary>
@@ -64,7 +76,7 @@ public static class HudWindows
             ("ResumeButton", "RESUME", hud.PauseGame),
             ("SettingsButton", "SETTINGS", hud.ToggleSettings),
             ("HelpButton", "CONTROLS", hud.OpenHelp),
-            ("ExitButton", "LEAVE LEVEL", hud.ExitToMainMenu),
+            ("ExitButton", "LEAVE LEVEL", hud.AskToLeave),
         })
         {
             Button(p, name, new Vector2(40f, y), new Vector2(300f, 48f), caption, action, 18f);

@@ -98,7 +98,8 @@ public static class LevelScenes
         var notice = new SceneObject("NoticeSounds");
         notice.AddComponent<AudioSource>(s => s.SpatialBlend = 0f);
         notice.AddComponent<NoticeSounds>();
-        new SceneObject("FpsCounter").AddComponent<fpsCounter>();
+        // It counts; the HUD's own label shows the rate (beside the gauges, clear of the compass), so one label shows.
+        new SceneObject("FpsCounter").AddComponent<fpsCounter>(c => c.drawLabel = false);
     }
 
     static void BuildSector(string map, int sector, Transform zone, bool night)

@@ -540,21 +540,30 @@ public sealed class MapLockLine : Component
     public LevelChoose? chooser;
     public Text? line;
 
-    protected override void Start()
-    {
-        if (chooser != null) chooser.MapSelected += _ => Refresh();
-        Refresh();
-    }
-
-    void Refresh()
+    /// <summary>
+    /// The reason belongs to the locked tab: it shows while the pointer is on that tab and is gone
+    /// as soon as it leaves, so no other map's page carries it.
+    /// </summary>
+    protected override void Update()
     {
         if (chooser == null || line == null) return;
-        int locked = -1;
-        for (int i = 0; i < chooser.Unlocked.Count; i++) if (!chooser.Unlocked[i]) { locked = i; break; }
-        string text = "";
-        if (locked > 0 && locked < chooser.captions.Count)
-            text = $"{chooser.captions[locked]} is LOCKED: pass every sector of {chooser.captions[locked - 1]} first";
-        line.Content = text;
+        int tab = LockedTabUnderPointer();
+        string text = tab > 0 && tab < chooser.captions.Count
+            ? $"{chooser.captions[tab]} is LOCKED: pass every sector of {chooser.captions[tab - 1]} first"
+            : "";
+        if (line.Content != text) line.Content = text;
+    }
+
+    int LockedTabUnderPointer()
+    {
+        if (chooser == null || !UiRoot.PointerPresent) return -1;
+        var p = UiRoot.PointerPosition;
+        for (int i = 0; i < chooser.buttons.Count && i < chooser.Unlocked.Count; i++)
+        {
+            var b = chooser.buttons[i];
+            if (b != null && !chooser.Unlocked[i] && b.IsActiveAndEnabled && b.RectTransform.ContainsScreenPoint(p)) return i;
+        }
+        return -1;
     }
 }
 
