@@ -23,6 +23,9 @@ public sealed record Difference(int Frame, string LogA, string LogB, string Hash
 /// <summary>The outcome of comparing several logs.</summary>
 public sealed record Comparison(int CommonFrames, Difference? First, int? AgreeFrom)
 {
+    /// <summary>The difference at the last common frame, when the logs still differ there (what never settled).</summary>
+    public Difference? AtEnd { get; init; }
+
     public bool Agree => First == null;
 }
 
@@ -34,27 +37,49 @@ public static class HashLogComparer
     /// differs (with the first differing object and field when the logs have detail), and the frame
     /// from which all agree to the end (null when they still differ at the last common frame).
     /// </summary>
-    public static Comparison Compare(IReadOnlyList<HashLog> logs)
+    /// <param name="logs">The logs, the first compared with each of the others.</param>
+    /// <param name="ignore">
+    /// Field name prefixes left out of the comparison ("ZombieManager.body" while zombies walk: a copy
+    /// shows the owner's pose a stream's latency late). With any, frames are compared by their detail
+    /// lines, so the logs need them.
+    /// </param>
+    public static Comparison Compare(IReadOnlyList<HashLog> logs, IReadOnlyList<string>? ignore = null)
     {
         if (logs.Count < 2) throw new ArgumentException("comparing needs two logs or more", nameof(logs));
+        ignore ??= [];
         var frames = logs[0].Hashes.Keys.Where(f => logs.All(l => l.Hashes.ContainsKey(f))).ToList();
-        Difference? first = null;
+        Difference? first = null, last = null;
         int? agreeFrom = null;
         foreach (int frame in frames)
         {
-            var odd = logs.Skip(1).FirstOrDefault(l => l.Hashes[frame] != logs[0].Hashes[frame]);
+            var odd = logs.Skip(1).FirstOrDefault(l => !Same(frame, logs[0], l, ignore));
             if (odd == null)
             {
                 agreeFrom ??= frame;
                 continue;
             }
             agreeFrom = null;
-            first ??= Explain(frame, logs[0], odd);
+            first ??= Explain(frame, logs[0], odd, ignore);
+            if (frame == frames[^1]) last = Explain(frame, logs[0], odd, ignore);
         }
-        return new Comparison(frames.Count, first, agreeFrom);
+        return new Comparison(frames.Count, first, agreeFrom) { AtEnd = last };
     }
 
-    static Difference Explain(int frame, HashLog a, HashLog b)
+    static bool Same(int frame, HashLog a, HashLog b, IReadOnlyList<string> ignore)
+    {
+        if (ignore.Count == 0 || !a.Details.ContainsKey(frame) || !b.Details.ContainsKey(frame)) return a.Hashes[frame] == b.Hashes[frame];
+        return Explain(frame, a, b, ignore).View == null;
+    }
+
+    static bool Ignored(string? field, IReadOnlyList<string> ignore)
+    {
+        if (field == null) return false;
+        foreach (var prefix in ignore)
+            if (field.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    static Difference Explain(int frame, HashLog a, HashLog b, IReadOnlyList<string> ignore)
     {
         var d = new Difference(frame, a.Name, b.Name, a.Hashes[frame], b.Hashes[frame]);
         if (!a.Details.TryGetValue(frame, out var objectsA) || !b.Details.TryGetValue(frame, out var objectsB)) return d;
@@ -64,11 +89,13 @@ public static class HashLogComparer
             objectsB.TryGetValue(view, out var ob);
             if (oa == null || ob == null)
                 return d with { View = view, ObjectName = (oa ?? ob)!.Name, ValueA = oa == null ? null : "present", ValueB = ob == null ? null : "present" };
-            int n = Math.Max(oa.Fields.Count, ob.Fields.Count);
+            var fieldsA = oa.Fields.Where(f => !Ignored(f.Key, ignore)).ToList();
+            var fieldsB = ob.Fields.Where(f => !Ignored(f.Key, ignore)).ToList();
+            int n = Math.Max(fieldsA.Count, fieldsB.Count);
             for (int i = 0; i < n; i++)
             {
-                var fa = i < oa.Fields.Count ? oa.Fields[i] : default;
-                var fb = i < ob.Fields.Count ? ob.Fields[i] : default;
+                var fa = i < fieldsA.Count ? fieldsA[i] : default;
+                var fb = i < fieldsB.Count ? fieldsB[i] : default;
                 if (fa.Key == fb.Key && fa.Value == fb.Value) continue;
                 return d with
                 {

@@ -151,9 +151,10 @@ public struct StateHasher
 }
 
 /// <summary>
-/// The stable hash of the networked objects' state: for every active networked object in view-id
-/// order, its view id, owner, position (1 cm) and rotation (0.1°), then what its components add
-/// through <see cref="IStateHashContributor"/>. Clients that agree on the state agree on the hash.
+/// The stable hash of the networked objects' state: for every networked object in view-id order,
+/// its view id, owner and whether it is active; for an active one also its position (1 cm) and
+/// rotation (0.1°), then what its components add through <see cref="IStateHashContributor"/>.
+/// Clients that agree on the state agree on the hash.
 /// </summary>
 public static class StateHash
 {
@@ -181,13 +182,19 @@ public static class StateHash
         {
             var view = views[ids[i]];
             var o = view.SceneObject;
-            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o == null || o.IsDestroyed) continue;
             hash.BeginPart(null);
             hash.Field("view"); hash.Add(view.ViewId);
             hash.Field("owner"); hash.Add(view.OwnerActor);
-            hash.Field("pos"); hash.AddPosition(o.Transform.Position);
-            hash.Field("rot"); hash.AddRotation(o.Transform.Rotation);
-            AddContributors(o, ref hash);
+            // An object switched off here and on elsewhere (a cleared barrier) is a difference too.
+            bool active = o.ActiveInHierarchy;
+            hash.Field("active"); hash.Add(active);
+            if (active)
+            {
+                hash.Field("pos"); hash.AddPosition(o.Transform.Position);
+                hash.Field("rot"); hash.AddRotation(o.Transform.Rotation);
+                AddContributors(o, ref hash);
+            }
             if (detail != null && fields != null)
             {
                 var sb = new System.Text.StringBuilder();

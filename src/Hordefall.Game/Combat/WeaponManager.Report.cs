@@ -11,10 +11,10 @@ public partial class WeaponManager : IPlayerReportSource, IStateHashContributor
     /// </summary>
     public void AddToStateHash(ref StateHasher hash)
     {
-        hash.Add(weaponNumber);
-        hash.Add(pistol_ID);
-        hash.Add(rifle1_ID);
-        hash.Add(rifle2_ID);
+        hash.Field("inHand"); hash.Add(weaponNumber);
+        hash.Field("pistol"); hash.Add(pistol_ID);
+        hash.Field("rifle1"); hash.Add(rifle1_ID);
+        hash.Field("rifle2"); hash.Add(rifle2_ID);
     }
 
     /// <summary>The weapon in hand and, per slot, the weapon's name, rounds in its clip and spare clips.</summary>

@@ -1,11 +1,19 @@
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Net;
 
 namespace Hordefall.Game.Zombies;
 
-public partial class ZSpawnerBarrier
+public partial class ZSpawnerBarrier : IStateHashContributor
 {
     bool cleared;
+
+    /// <summary>Whether the wall stands and holds its section (a cleared wall is inactive: the hash then sees only that).</summary>
+    public void AddToStateHash(ref StateHasher hash)
+    {
+        hash.Field("cleared"); hash.Add(cleared);
+        hash.Field("holding"); hash.Add(activeBarrier);
+    }
 
     /// <summary>The wall has been cleared on this client.</summary>
     public bool IsCleared => cleared;

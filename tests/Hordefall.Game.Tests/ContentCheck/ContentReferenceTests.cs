@@ -263,7 +263,8 @@ public sealed partial class ContentReferenceTests(ContentReferenceTests.Built co
         Assert.Empty(bad);
     }
 
-    [GeneratedRegex(@"\btap ([A-Za-z_][\w/]*)")]
+    // A name made at run time ("tap Perk_{...}") is not a literal name: the replay's own run checks it.
+    [GeneratedRegex(@"\btap ((?>[A-Za-z_][\w/]*))(?!\{)")]
     private static partial Regex ReplayTap();
 
     [GeneratedRegex(@"\b(?:Click|Button|Find|FindDeep)\(""([^""]+)""\)")]

@@ -72,4 +72,26 @@ public sealed class HashCompareTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Ignored_fields_leave_the_comparison_and_what_still_differs_at_the_end_is_named()
+    {
+        const string Z = """
+            2026-12-24 21:00:00.100 I state hash 30 00000000000000aa
+            2026-12-24 21:00:00.100 I state detail 30 1000002 ZMan_mult_mob view=1000002 owner=1 active=1 ZombieManager.dead=0 ZombieManager.health=1000 ZombieManager.body.pos.x=100
+            2026-12-24 21:00:00.600 I state hash 60 00000000000000bb
+            2026-12-24 21:00:00.600 I state detail 60 1000002 ZMan_mult_mob view=1000002 owner=1 active=1 ZombieManager.dead=0 ZombieManager.health=1000 ZombieManager.body.pos.x=140
+            """;
+        var a = HashLog.Parse("a", Z.Split('\n'));
+        var walking = HashLog.Parse("b", Z.Replace("aa", "a2").Replace("bb", "b2").Replace("pos.x=100", "pos.x=96").Replace("pos.x=140", "pos.x=131").Split('\n'));
+        var plain = HashLogComparer.Compare([a, walking]);
+        Assert.Null(plain.AgreeFrom);
+        Assert.Equal("ZombieManager.body.pos.x", plain.AtEnd!.Field);
+        Assert.Equal(60, plain.AtEnd.Frame);
+        Assert.True(HashLogComparer.Compare([a, walking], ignore: ["ZombieManager.body"]).Agree);
+
+        var hurt = HashLog.Parse("c", Z.Replace("bb", "b3").Replace("health=1000 ZombieManager.body.pos.x=140", "health=750 ZombieManager.body.pos.x=141").Split('\n'));
+        var d = HashLogComparer.Compare([a, hurt], ignore: ["ZombieManager.body"]);
+        Assert.Equal(("ZombieManager.health", "1000", "750"), (d.AtEnd!.Field, d.AtEnd.ValueA, d.AtEnd.ValueB));
+    }
 }
