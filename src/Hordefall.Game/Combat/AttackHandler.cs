@@ -301,6 +301,8 @@ public partial class AttackHandler : Component
     {
         // While the undead perk lasts the dead take the characters for their own and their strikes do no harm.
         if (isDead || undead) return;
+        // A character that arrived this frame may be struck before its first frame: know whose it is first.
+        EnsureStarted();
         var zombie = source?.SceneObject.GetComponentInParent<IZombieState>();
         if ((zombie != null && zombie.IsDead) || attackInProgress) return;
         // Only the local human's strike holds this client's guns (the switch is shared by every character here).
@@ -312,7 +314,7 @@ public partial class AttackHandler : Component
     {
         attackInProgress = true;
         if (source != null) NoteDamage(source.Position);
-        if (IsLocal)
+        if (IsLocal && (view == null || view.IsMine))
         {
             damageByZombie();
             refreshArmorHealth();

@@ -30,4 +30,26 @@ public sealed class PerkReplayTests
         Assert.InRange(perks["charge"]!.GetValue<int>(), 2, 98);
         Assert.Equal(0, report["log"]!["error"]!.GetValue<int>());
     }
+
+    [Fact]
+    public void In_touch_mode_the_meter_opens_the_panel_and_a_second_press_before_ready_leaves_it_open()
+    {
+        using var run = new SessionRun();
+        run.Write("touch.txt", string.Join('\n',
+            "# touch mode: the meter is the panel's button; a perk pressed while charging does nothing",
+            "scene map1", "sector 0", "options --touch",
+            "75 tap CloseHelp", "80 tap ObjectiveClose",
+            "120 tap PerksToggle",
+            "170 tap Perk_fireBullets",
+            "230 quit", ""));
+        Assert.Equal(0, run.Run(Args("--headless --data-dir {dir}/t --replay {dir}/touch.txt --report {dir}/touch.json")));
+
+        var report = run.Report("touch.json");
+        var perks = report["players"]![0]!["perks"]!;
+        Assert.True(perks["panelOpen"]!.GetValue<bool>());
+        Assert.Empty(perks["used"]!.AsArray());
+        Assert.Equal(PerksTimeScale, report["timeScale"]!.GetValue<double>(), 3);
+    }
+
+    const double PerksTimeScale = Hordefall.Game.Perks.PerksProcessor.OpenTimeScale;
 }
