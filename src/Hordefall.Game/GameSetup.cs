@@ -10,6 +10,7 @@ public static class GameSetup
     {
         Level.LaunchOptions.Register();
         Online.OnlineOptions.Register();
+        Pilot.PilotOptions.Register();
     }
 
     public static void Register(GameHost host)
@@ -20,6 +21,7 @@ public static class GameSetup
         host.AddModule(new Online.OnlineLaunchModule());
         Diagnostics.GameReport.Install();
         host.AddModule(new Frontend.FrontendModule());
+        host.AddModule(new Pilot.AutopilotModule());
         Content.Services.ServicesContent.Register();
     }
 }

@@ -24,6 +24,9 @@ public static class Input
     /// <summary>The simulated devices; the source of headless hosts (tests drive them).</summary>
     public static SimulatedInput Simulate { get; } = new();
 
+    /// <summary>Input a program gives as a player would, laid over every sample while it is active.</summary>
+    public static DrivenInput Driven { get; } = new();
+
     /// <summary>Mouse X/Y value per pixel of mouse motion.</summary>
     public static float MouseSensitivity { get; set; } = 0.1f;
 
@@ -234,6 +237,7 @@ public static class Input
         }
         (previous, current) = (current, previous);
         from.Sample(current);
+        if (Driven.Active) Driven.Apply(current);
         SampleCount++;
         typedThisFrame = current.Chars.Length == 0 ? "" : current.Chars.ToString();
         keysSwallowed = keyboardOwner != null;

@@ -213,6 +213,7 @@ public static class LevelState
         float f => float.IsFinite(f) ? MathF.Round(f, 3) : f.ToString(System.Globalization.CultureInfo.InvariantCulture),
         string s => s,
         Vector3 p => new JsonArray(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)),
+        Color c => new JsonArray(MathF.Round(c.r, 3), MathF.Round(c.g, 3), MathF.Round(c.b, 3), MathF.Round(c.a, 3)),
         int[] a => new JsonArray(a.Select(x => (JsonNode?)x).ToArray()),
         IDictionary<string, int> d => new JsonObject(d.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
         ICollection c => new JsonObject { ["count"] = c.Count },

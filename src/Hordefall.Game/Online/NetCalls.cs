@@ -45,7 +45,7 @@ public static class NetCalls
             "the zombie's owner (the master client that created it), to all", "the variant inside the zombie's variants"),
         new("RPC_SetDead", "ZombieManager", RpcSender.Anyone,
             "each client that ran the zombie's death, to all",
-            "taken from the zombie's owner, or from a member whose character attacked (fire, grenade, perk) lately; a dead zombie ignores it"),
+            "taken from the zombie's owner, and from anyone while the zombie was hurt here or a character attacked (fire, grenade, perk) lately; a dead zombie ignores it"),
         new("RPC_AttackedByFire", "ZombieManager", RpcSender.Owner,
             "the zombie's owner, to the others", "the fire variant 0 or 1"),
         new("RPC_BarrierCleared", "ZSpawnerBarrier", RpcSender.MasterClient,

@@ -235,14 +235,11 @@ public class ZPlayerInput : Component
         (buttonsState.TryGetValue("Fire1", out bool fire) && fire) || (buttonsState.TryGetValue("Fire3", out bool grenade) && grenade) ||
         Clock.Time - lastAttackTime <= seconds;
 
-    /// <summary>A character of <paramref name="actor"/> attacked within <paramref name="seconds"/>, as this client saw it.</summary>
-    public static bool AttackedWithin(int actor, float seconds)
+    /// <summary>Some character attacked within <paramref name="seconds"/>, as this client saw it.</summary>
+    public static bool AnyAttackedWithin(float seconds)
     {
         foreach (var input in Scenes.Active.FindComponents<ZPlayerInput>())
-        {
-            var v = input.view ?? input.GetComponent<NetView>();
-            if (v != null && v.EffectiveOwner == actor && input.AttackedWithin(seconds)) return true;
-        }
+            if (input.AttackedWithin(seconds)) return true;
         return false;
     }
 
@@ -284,6 +281,8 @@ public class ZPlayerInput : Component
     protected override void Update()
     {
         if (!isLocal || isAI) return;
+        // The local human's buttons come from the devices, not through updateButton.
+        if (buttonsState.ContainsKey("Fire1") && (GetButton("Fire1") || GetButton("Fire3"))) lastAttackTime = Clock.Time;
         var touches = Input.Touches;
         for (int i = 0; i < touches.Count; i++) ProcessTouch(touches[i]);
         try

@@ -28,10 +28,25 @@ public class ZKickHandler : Component
     /// </summary>
     public const float SameZombieGap = 0.5f;
 
+    Player.ZPlayerInput? kicker;
+
     protected override void Start()
     {
         rootBone ??= Transform.Parent?.Parent?.Parent ?? Transform.Root;
         animator = GetComponentInParent<Animator>();
+        kicker = Transform.Root.SceneObject.GetComponent<Player.ZPlayerInput>();
+    }
+
+    /// <summary>
+    /// A kick is an attack on every client that plays it (a death its owner reports is then taken),
+    /// but it lands only where the kicking character is owned: that client runs the zombie's death
+    /// and tells the room, so copies of the zombie never die apart.
+    /// </summary>
+    bool Lands => kicker == null || kicker.isLocal;
+
+    protected override void Update()
+    {
+        if (kicker != null && animator != null && Live) kicker.NoteAttack();
     }
 
     /// <summary>The foot can land now (always, on a body without an animator).</summary>
@@ -56,7 +71,7 @@ public class ZKickHandler : Component
 
     void Touch(Collider other)
     {
-        if (runOnce || other.SceneObject.Layer != Layers.Water || !Live) return;
+        if (runOnce || other.SceneObject.Layer != Layers.Water || !Live || !Lands) return;
         var zm = other.SceneObject.GetComponentInParent<ZombieManager>();
         if (zm == null) return;
         float now = Clock.RealtimeSinceStartup;

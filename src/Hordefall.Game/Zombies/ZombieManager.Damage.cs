@@ -46,6 +46,7 @@ public partial class ZombieManager
         if (hitTarget == null || !MathUtil.IsFinite(hitPoint) || !MathUtil.IsFinite(hitSource)) return;
         if (!created) Create();
         BulletHits++;
+        lastHurtTime = Clock.Time;
         if (fireBullets) MSG_AttackedByFire();
         lastWeaponType = weaponType;
         bool fatal = false;
@@ -319,6 +320,7 @@ public partial class ZombieManager
     void Ignite(float variant)
     {
         notOnFire = false;
+        lastHurtTime = Clock.Time;
         flame?.SetActive(true);
         if (animator != null)
         {

@@ -324,10 +324,12 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     }
 
     /// <summary>
-    /// Another client ran this zombie's death. Every client decides deaths on its own copy and says so,
-    /// so any member may send it; it is taken from the zombie's owner, or from a member whose character
-    /// this client saw attack (fire or throw) in the last <see cref="DeathClaimSeconds"/>: a member that
-    /// did not fight cannot kill zombies here.
+    /// Another client ran this zombie's death. Every client decides deaths on its own copy (from every
+    /// player's shots, on copies that do not stand exactly alike) and says so, so any member may send
+    /// it, onlookers too. It is taken from the zombie's owner, and from anyone while there is a fight
+    /// to explain it: a zombie was hurt here (a shot, a kick, a blast, fire), or some character attacked
+    /// (fire, grenade, perk), in the last <see cref="DeathClaimSeconds"/>. A zombie of a quiet level
+    /// cannot be killed by a word.
     /// </summary>
     [NetRpc(RpcSender.Anyone)]
     public void RPC_SetDead(RpcInfo info = default)
@@ -338,8 +340,8 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
             SetDead();
             return;
         }
-        // The shot that killed may have left the sender in the same frame as the press of its fire
-        // button, whose broadcast follows at the end of that frame: wait a moment for it.
+        // The shot that killed may have left the shooter's client in the same frame as the press of its
+        // fire button, whose broadcast follows at the end of that frame: wait a moment for it.
         if (pendingDeathFrom == 0)
         {
             pendingDeathFrom = info.SenderActor;
@@ -347,8 +349,13 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         }
     }
 
-    /// <summary>How long after its character's last attack a member's report of a zombie's death is taken.</summary>
+    /// <summary>How long after the zombie was last hurt here, or a character last attacked, a report of its death is taken.</summary>
     public const float DeathClaimSeconds = 10f;
+
+    /// <summary>Game time of the last hit or fire on this copy (negative before any).</summary>
+    double lastHurtTime = double.NegativeInfinity;
+
+    bool HurtLately => Clock.Time - lastHurtTime <= DeathClaimSeconds;
 
     /// <summary>How long (real seconds) a report of a member whose attack this client has not seen yet waits for it.</summary>
     public const float DeathClaimGrace = 1f;
@@ -360,7 +367,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     void CheckPendingDeath()
     {
         int sender = pendingDeathFrom;
-        if (Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds))
+        if (FightLately())
         {
             pendingDeathFrom = 0;
             SetDead();
@@ -368,18 +375,27 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
         else if (Clock.UnscaledTime > pendingDeathUntil)
         {
             pendingDeathFrom = 0;
-            NetGuard.Drop(nameof(RPC_SetDead), sender, "neither the zombie's owner nor a member whose character attacked lately", pView?.ViewId ?? 0);
+            NetGuard.Drop(nameof(RPC_SetDead), sender, "the sender does not own the zombie, and nobody fought here lately", pView?.ViewId ?? 0);
         }
     }
 
-    static bool MayReportDeath(in RpcInfo info)
+    bool MayReportDeath(in RpcInfo info)
     {
+        if (HurtLately) return true;
         var view = info.View;
         int sender = info.SenderActor;
         if (sender == view.EffectiveOwner) return true;
         // A buffered call of the creator, sent while it owned the zombie and replayed after it left.
         if (sender == view.CreatorActor && info.Sender == null) return true;
-        return Player.ZPlayerInput.AttackedWithin(sender, DeathClaimSeconds);
+        return FightLately();
+    }
+
+    /// <summary>Some zombie was hurt here, or some character attacked, within <see cref="DeathClaimSeconds"/>.</summary>
+    static bool FightLately()
+    {
+        foreach (var z in Scenes.Active.FindComponents<ZombieManager>())
+            if (z.HurtLately) return true;
+        return Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds);
     }
 
     [NetRpc(RpcSender.Owner)]

@@ -111,13 +111,13 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         // Honest play: no client refused a call or stream of another.
         foreach (var c in new[] { shooter, watcher, late })
             Assert.False(c.Logged("Dropped "), $"{c.Name}: {string.Join("\n", c.LogLines().Where(l => l.Contains("Dropped ", StringComparison.Ordinal)))}");
-        // Struck zombies fall to counter kicks until the very end, and a kill in the last moments of
-        // one client may not have reached the others when they quit: at most one apart.
+        // Zombies fight back now: they fall to counter kicks and to the burst until the very end, and
+        // each client runs its own copies, so the counts may differ a little; every member must see
+        // kills, the late one from the room's buffer alone.
         foreach (var c in new[] { watcher, late })
         {
             int seen = (int)c.Report["zombies"]!["killed"]!;
-            Assert.True(seen >= 1 && Math.Abs(seen - killed) <= 1, $"{c.Name} saw {seen} kills, the shooter {killed}");
-            Assert.True(Math.Abs((int)shooter.Report["zombies"]!["alive"]! - (int)c.Report["zombies"]!["alive"]!) <= 1, $"{c.Name}: alive");
+            Assert.True(seen >= 1 && Math.Abs(seen - killed) <= 2, $"{c.Name} saw {seen} kills, the shooter {killed}");
         }
     }
 

@@ -28,34 +28,42 @@ public sealed class ZombieDeathClaimTests : IDisposable
     static RpcInfo From(int actor, ZombieManager z) => new(null, actor, z.pView!);
 
     [Fact]
-    public void A_report_waits_a_moment_for_the_senders_attack_and_is_dropped_without_one()
+    public void A_report_is_taken_while_there_is_a_fight_and_dropped_in_a_quiet_level()
     {
         Log.ClearCapture();
         var shooter = CharacterOf(2);
         CharacterOf(3);
-        var shot = scene.Zombie(at: new Vector3(-2f, 0f, 0f));
         var untouched = scene.Zombie(at: new Vector3(2f, 0f, 0f));
+        var shot = scene.Zombie(at: new Vector3(-2f, 0f, 0f));
         var later = scene.Zombie(at: new Vector3(6f, 0f, 0f));
 
-        // The killing shot left before the press of the fire button reached this client.
-        shot.RPC_SetDead(From(2, shot));
+        // Nobody fights: a member's word kills nothing, however often it says so.
+        for (int i = 0; i < 3; i++) untouched.RPC_SetDead(From(3, untouched));
+        scene.Seconds(1.5f);
+        Assert.False(untouched.isDead);
+        Assert.Equal(1, Log.Count("Dropped RPC_SetDead"));
+        Assert.True(Log.Contains("from actor 3: the sender does not own the zombie, and nobody fought here lately"));
+
+        // The killing shot left before the press of the fire button reached this client: the report waits for it.
+        shot.RPC_SetDead(From(3, shot));
         scene.Host.Frame(5);
         Assert.False(shot.isDead);
         shooter.updateButton("Fire1", true);
         scene.Host.Frame();
         Assert.True(shot.isDead);
 
-        // A member whose character never attacked kills nothing, however often it says so.
-        for (int i = 0; i < 3; i++) untouched.RPC_SetDead(From(3, untouched));
-        scene.Seconds(1.5f);
-        Assert.False(untouched.isDead);
-        Assert.Equal(1, Log.Count("Dropped RPC_SetDead"));
-        Assert.True(Log.Contains("from actor 3: neither the zombie's owner nor a member whose character attacked lately"));
-
-        // The shooter let go of the trigger a few seconds ago: its reports are still taken.
+        // The shooter let go of the trigger a few seconds ago: reports (an onlooker's too) are still taken.
         shooter.updateButton("Fire1", false);
         scene.Seconds(3f);
-        later.RPC_SetDead(From(2, later));
+        later.RPC_SetDead(From(3, later));
         Assert.True(later.isDead);
+
+        // Long after the fight a zombie hurt here (a kick, say, which no button shows) may be reported dead.
+        var hurt = scene.Zombie(at: new Vector3(10f, 0f, 0f));
+        scene.Seconds(ZombieManager.DeathClaimSeconds + 1f);
+        ZombieScene.Shoot(hurt, 1, 38);
+        Assert.False(hurt.isDead);
+        hurt.RPC_SetDead(From(3, hurt));
+        Assert.True(hurt.isDead);
     }
 }
