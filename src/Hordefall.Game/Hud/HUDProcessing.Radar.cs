@@ -25,6 +25,23 @@ public partial class HUDProcessing
         return Color.White.WithAlpha(MathF.Max(line, trail) * MathF.Min(1f, r * 6f));
     });
 
+    static Texture[]? scanFrames;
+
+    /// <summary>Four frames of the radar's scanning dots: a bright dot stepping round a ring of dim ones.</summary>
+    static Texture[] ScanFrames => scanFrames ??= Enumerable.Range(0, 4).Select(k => Texture.Generate(32, 32, (x, y) =>
+    {
+        float cx = x - 0.5f, cy = 0.5f - y;
+        float best = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f;
+            float dx = cx - 0.32f * MathF.Sin(a), dy = cy - 0.32f * MathF.Cos(a);
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d < 0.12f) best = MathF.Max(best, i == k ? 1f : 0.35f);
+        }
+        return Color.White.WithAlpha(best);
+    })).ToArray();
+
     /// <summary>Builds the sweep and its threat marker in the radar's place (a square of <paramref name="size"/> HUD units).</summary>
     public radarProcessing BuildRadar(RectTransform place, float size)
     {
@@ -37,6 +54,16 @@ public partial class HUDProcessing
         blip.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         blip.RaycastTarget = false;
         blip.Texture = Texture.SoftDisc(32, 0.6f);
+        // The scanning dots at the centre: four frames of a dot turning round.
+        var dots = UiBuild.Image("RadarAnim", place.Transform, Vector2.Zero, centre, new Vector2(size * 0.16f, size * 0.16f), new Color(0.5f, 1f, 0.6f, 0.9f));
+        dots.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        dots.RaycastTarget = false;
+        dots.SceneObject.AddComponent<radarAnim>(a =>
+        {
+            a.img = dots;
+            a.sprites = [.. ScanFrames];
+            a.maxFrameNumber = ScanFrames.Length - 1;
+        });
         radar = place.SceneObject.AddComponent<radarProcessing>(r =>
         {
             r.radar = sweep.Transform;

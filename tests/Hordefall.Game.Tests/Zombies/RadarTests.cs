@@ -98,4 +98,28 @@ public class RadarTests
             Assert.False(radar.WorkerAlive);
         }
     }
+
+    [Fact]
+    public void The_radar_sprite_loops_its_frames_every_twentieth_of_a_second_and_turns_two_degrees_a_frame()
+    {
+        using var host = new TestHost();
+        var o = new SceneObject("RadarAnim");
+        var img = o.AddComponent<Hordefall.Engine.Ui.Image>();
+        var frames = Enumerable.Range(0, 4).Select(_ => Texture.Generate(2, 2, (_, _) => Color.White)).ToArray();
+        var anim = o.AddComponent<radarAnim>(a => { a.sprites = [.. frames]; a.minframeNumber = 1; a.maxFrameNumber = 3; });
+        var shown = new List<int>();
+        for (int f = 0; f < 60 * 0.05 * 8 + 2; f++)
+        {
+            host.Frame();
+            int k = Array.IndexOf(frames, img.Texture);
+            if (k >= 0 && (shown.Count == 0 || shown[^1] != k)) shown.Add(k);
+        }
+        // 0, 1, 2, 3, then back to the loop's first frame, 1.
+        Assert.Equal([0, 1, 2, 3, 1, 2, 3, 1], shown.Take(8));
+        float before = o.Transform.LocalEulerAngles.Z;
+        host.Frame();
+        float turned = (o.Transform.LocalEulerAngles.Z - before + 360f) % 360f;
+        Assert.Equal(2f, turned, 2);
+        _ = anim;
+    }
 }
