@@ -270,3 +270,49 @@ public class HousePanelTests
         Assert.False(Input.KeyboardCaptured);
     }
 }
+
+public class PauseAdvertisingTests
+{
+    [Fact]
+    public void The_pause_button_asks_for_a_pause_zone_interstitial_and_escape_pauses_without_one()
+    {
+        Dispatcher.ResetAll();
+        MessageManager.main.Clear();
+        using var f = new Hordefall.Game.Tests.Hud.HudFixture("map_survive", 0);
+        try
+        {
+            // The game's services object is there when the game's set-up ran in this process; else one of the test's own.
+            var manager = AdvertisementManager.Instance;
+            if (manager == null)
+            {
+                var services = new SceneObject("Services");
+                services.AddComponent<Dispatcher>();
+                manager = services.AddComponent<AdvertisementManager>();
+            }
+            manager.level = 1;
+            manager.usePrimesSelector = false;
+            manager.mediationType = MediationType.FirstServed;
+            var provider = new FakeProvider(0, "a");
+            AdvertisementManager.RegisterAdManager(provider);
+            f.Frame();
+
+            f.Tap(Key.Escape);
+            Assert.True(f.Hud.pause);
+            Assert.Empty(provider.Shown);
+            Assert.Equal(0, Prefs.GetInt(AdvertisementManager.LevelsKey));
+            f.Tap(Key.Escape);
+
+            f.Hud.PauseGame();
+            Assert.True(f.Hud.pause);
+            Assert.Equal([InterstitialKind.PauseZone], provider.Shown);
+            f.Hud.PauseGame();                                               // resuming asks for nothing
+            Assert.False(f.Hud.pause);
+            Assert.Single(provider.Shown);
+        }
+        finally
+        {
+            Dispatcher.ResetAll();
+            MessageManager.main.Clear();
+        }
+    }
+}

@@ -34,7 +34,8 @@ public sealed class HouseAds : IAdMediation
 
     IAdMediationListener? listener;
     HouseAdPanel? showing;
-    int nextPromo;
+    // Each session starts somewhere else in the list, so a player does not always meet the same panel first.
+    int nextPromo = Random.Shared.Next(1000);
 
     /// <summary>The panel on screen, or null.</summary>
     public HouseAdPanel? Showing => showing is { IsDestroyed: false } ? showing : null;
