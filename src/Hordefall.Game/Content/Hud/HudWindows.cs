@@ -120,13 +120,16 @@ public static class HudWindows
     {
         var p = Window("HelpMenu", v, new Vector2(640f, 420f), "CONTROLS", out var w);
         hud.helpMenu = w;
+        // The player's own keys (the settings' key list may have changed them).
+        static string K(string slot) => Game.Frontend.KeyBindings.Current(slot).Caption;
+        string move = $"{K("Vertical+")} {K("Horizontal-")} {K("Vertical-")} {K("Horizontal+")}";
         (string key, string what)[] rows =
         [
-            ("W A S D", "move"), ("Mouse", "aim (the cursor in the side view)"), ("Left button", "fire"),
-            ("Right button", "aim down the sights"), ("Left Shift", "sprint"), ("G", "throw a grenade"),
-            ("F", "kick"), ("Q / wheel button", "switch weapon"), ("R", "reload"), ("E", "perks"),
+            (move, "move"), ("Mouse", "aim (the cursor in the side view)"), (K("Fire1"), "fire"),
+            (K("Aim"), "aim down the sights"), (K("Sprint"), "sprint"), (K("Fire3"), "throw a grenade"),
+            (K("Melee"), "kick"), (K("Weapon"), "switch weapon"), (K("Reload"), "reload"), (K("Perks"), "perks"),
             ("Page Up", "side view / third-person view"), ("Esc", "pause"), ("F1 / F2", "this help / settings"),
-            ("Backspace", "leave the level"),
+            ("Backspace", "leave the level (asks first)"),
         ];
         float y = 358f;
         foreach (var (key, what) in rows)
