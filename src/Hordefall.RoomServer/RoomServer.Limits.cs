@@ -101,14 +101,26 @@ public sealed partial class RoomServer
         return BoxedSizes[n] ??= n;
     }
 
+    /// <summary>
+    /// The private field of the transport's manager that holds its IPv4 socket. The transport offers
+    /// no public way to wait for traffic, so the server reads it by reflection. Checked against
+    /// LiteNetLib 2.1.5 (the version in Directory.Packages.props); TransportSocketTests fails when an
+    /// update renames or removes it, and the server then falls back to a millisecond sleep.
+    /// </summary>
+    internal const string TransportSocketField = "_udpSocketv4";
+
+    /// <summary>The socket field of a manager type (or of one of its base types), or null.</summary>
+    internal static FieldInfo? SocketField(Type managerType)
+    {
+        for (var t = managerType; t != null; t = t.BaseType)
+            if (t.GetField(TransportSocketField, BindingFlags.NonPublic | BindingFlags.Instance) is { } f && f.FieldType == typeof(Socket)) return f;
+        return null;
+    }
+
     /// <summary>The transport's socket, to wait on between passes (the transport runs without threads of its own here).</summary>
     Socket? FindSocket()
     {
-        for (var t = manager.GetType(); t != null; t = t.BaseType)
-        {
-            var field = t.GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance);
-            if (field?.GetValue(manager) is Socket s) return s;
-        }
+        if (SocketField(manager.GetType())?.GetValue(manager) is Socket s) return s;
         Warn("cannot wait on the transport's socket; an idle server checks it every millisecond instead");
         return null;
     }

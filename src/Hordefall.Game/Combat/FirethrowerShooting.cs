@@ -92,7 +92,7 @@ public class FirethrowerShooting : Component, IAmmoReadout
         throwSource?.Play();
         // Ammunition picked up while another weapon was in hand: one spare tank per pickup.
         int s = weaponSlot is >= 0 and < 3 ? weaponSlot : -1;
-        while (s >= 0 && GunShootingBase.ammoPicked[s] > 0) MSG_AmmoPicked();
+        while (IsLocalHuman && s >= 0 && GunShootingBase.ammoPicked[s] > 0) MSG_AmmoPicked();
         if (!IsLocalHuman) return;
         if (hud != null)
         {
@@ -209,7 +209,7 @@ public class FirethrowerShooting : Component, IAmmoReadout
     {
         Log.Info("MSG_FirethrowerAmmoPicked");
         int s = weaponSlot is >= 0 and < 3 ? weaponSlot : -1;
-        if (s >= 0 && GunShootingBase.ammoPicked[s] > 0) GunShootingBase.ammoPicked[s] -= 1;
+        if (IsLocalHuman && s >= 0 && GunShootingBase.ammoPicked[s] > 0) GunShootingBase.ammoPicked[s] -= 1;
         cartridges += 1;
         if (IsLocalHuman && hud != null) hud.i_currentCartridges = cartridges;
     }

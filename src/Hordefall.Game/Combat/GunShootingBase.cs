@@ -175,8 +175,9 @@ public partial class GunShootingBase : Component, IAmmoReadout
                 pm.vignetteAmount = aimingVignette;
             }
         }
+        // The pending pickups are this client's own player's: another character's gun never takes them.
         int slot = SlotIndex;
-        while (slot >= 0 && ammoPicked[slot] > 0) MSG_AmmoPicked();
+        while (IsLocalHuman && slot >= 0 && ammoPicked[slot] > 0) MSG_AmmoPicked();
         GetLutPossibility();
         animatorObj?.SetFloat("PistolNumber", pistolNumber);
     }
@@ -197,8 +198,9 @@ public partial class GunShootingBase : Component, IAmmoReadout
 
     public void MSG_AmmoPicked()
     {
+        // Only the local player's pickups are counted as pending, so only his guns take one back.
         int slot = SlotIndex;
-        if (slot >= 0) ammoPicked[slot] -= 1;
+        if (IsLocalHuman && slot >= 0 && ammoPicked[slot] > 0) ammoPicked[slot] -= 1;
         cartridges += pickCartridges;
         if (IsLocalHuman && hud != null) hud.i_currentCartridges = cartridges;
     }

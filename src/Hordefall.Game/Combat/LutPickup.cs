@@ -53,6 +53,34 @@ public class LutPickup : Component
 
     public void enableZoneLimiter() => ignoreZoneLimiter = false;
 
+    /// <summary>
+    /// Side view: loot lying off the character's line (nearer the camera or farther into the street)
+    /// is reached across the lane's depth as the character passes it.
+    /// </summary>
+    public const float SideReachAlong = 0.7f, SideReachDepth = 4.5f;
+
+    float nextReach;
+
+    protected override void Update()
+    {
+        if (pm == null || !pm.IsLocalHuman || pm.camType != PlayerMovement.CamType.side || pm.animatorObj == null) return;
+        if (Clock.Time < nextReach) return;
+        nextReach = (float)Clock.Time + 0.1f;
+        var body = pm.animatorObj.Position;
+        var lane = pm.lookRightVector;
+        var depth = pm.lookForwardVector;
+        var items = LutWeapon.Lying;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item == null || !item.IsAlive() || !item.Takeable || item.lutType < 0) continue;
+            var d = item.Transform.Position - body;
+            if (MathF.Abs(System.Numerics.Vector3.Dot(d, lane)) > SideReachAlong || MathF.Abs(System.Numerics.Vector3.Dot(d, depth)) > SideReachDepth || MathF.Abs(d.Y) > 2f) continue;
+            if (item.lutType is LutWeapon.Medical or LutWeapon.Armor && !Needs(item)) continue;
+            Take(item);
+        }
+    }
+
     static bool NameHas(Collider c, string part) => c.SceneObject.Name.Contains(part, StringComparison.OrdinalIgnoreCase);
 
     protected override void OnTriggerEnter(Collider other)
@@ -83,6 +111,9 @@ public class LutPickup : Component
 
     protected override void OnTriggerStay(Collider other)
     {
+        // A kit or vest left lying at full health or armour is taken once it is needed.
+        if (other != null && !other.IsDestroyed && other.CompareTag(LootTag) && other.GetComponent<LutWeapon>() is { } lying && Needs(lying))
+            Take(lying);
         if (other != null && !other.CompareTag(LootTag) && !other.CompareTag(LimiterTag) && NameHas(other, "barrier")) inTriggerCounter = 0;
     }
 
@@ -137,6 +168,7 @@ public class LutPickup : Component
                 }
                 Consume(item, visible);
                 weapons?.MSG_WeaponPicked(item.weaponName, item.slot);
+                Notice(item.weaponName.ToUpperInvariant());
                 break;
             case LutWeapon.Ammo:
                 Consume(item, visible);
@@ -153,16 +185,59 @@ public class LutPickup : Component
                         MainMenu.SetGrenadeCount(pm.grenadeCount);
                     }
                 }
-                SceneObject.BroadcastMessage("MSG_AmmoPicked");
+                if (pm == null || pm.IsLocalHuman) SceneObject.BroadcastMessage("MSG_AmmoPicked");
+                else GiveEveryGun();
+                Notice("+AMMO  +1 GRENADE");
                 break;
             case LutWeapon.Medical:
+                // A kit is not wasted on full health: it stays for later (or for a partner).
+                if (health != null && (health.isDead || health.hp >= health.maxHealth))
+                {
+                    Notice("HEALTH FULL");
+                    return;
+                }
                 Consume(item, visible);
                 health?.LutMedical(item.lutAmount);
+                Notice("+" + Amount(item) + " HEALTH");
                 break;
             case LutWeapon.Armor:
+                if (health != null && (health.isDead || health.armor >= health.maxArmor))
+                {
+                    Notice("ARMOUR FULL");
+                    return;
+                }
                 Consume(item, visible);
                 health?.LutArmor(item.lutAmount);
+                Notice("+" + Amount(item) + " ARMOUR");
                 break;
+        }
+    }
+
+    /// <summary>Whether a kit or vest would do this character any good now.</summary>
+    bool Needs(LutWeapon item) => health != null && !health.isDead && item.lutType switch
+    {
+        LutWeapon.Medical => health.hp < health.maxHealth,
+        LutWeapon.Armor => health.armor < health.maxArmor,
+        _ => false,
+    };
+
+    static string Amount(LutWeapon item) => MathF.Round(item.lutAmount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The pickup's line on this character's HUD (shown only on the local player's).</summary>
+    void Notice(string text) => pm?.hud?.ShowPickupNotice(text);
+
+    /// <summary>
+    /// A partner's or a bot's pickup: nothing is kept pending for it (the pending count is this
+    /// client's own player's), so each of its guns, in hand or not, takes its spare clips at once.
+    /// </summary>
+    void GiveEveryGun()
+    {
+        if (weapons == null) return;
+        foreach (var w in weapons.weapons)
+        {
+            if (w == null) continue;
+            w.GetComponent<GunShootingBase>()?.MSG_AmmoPicked();
+            w.GetComponent<FirethrowerShooting>()?.MSG_AmmoPicked();
         }
     }
 

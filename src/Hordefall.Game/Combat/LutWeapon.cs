@@ -25,6 +25,18 @@ public class LutWeapon : Component, ILootItem
 
     int ILootItem.lutType => lutType;
 
+    static readonly List<LutWeapon> lying = new();
+
+    /// <summary>The loot items lying in the scene now (enabled ones).</summary>
+    public static IReadOnlyList<LutWeapon> Lying => lying;
+
+    /// <summary>Its trigger is on: the item can be taken.</summary>
+    public bool Takeable => collider == null || collider.Enabled;
+
+    protected override void OnEnable() => lying.Add(this);
+
+    protected override void OnDisable() => lying.Remove(this);
+
     protected override void Awake()
     {
         collider ??= GetComponent<Collider>();

@@ -156,6 +156,7 @@ public partial class HUDProcessing
         UpdateWindowsPointer();
         if (inLevel) CheckFinish();
         UpdateEffects();
+        UpdatePickupNotice();
     }
 
     void ShowValues()

@@ -1,4 +1,5 @@
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Ui;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Hud;
@@ -11,6 +12,44 @@ public interface ILootItem
 
 public partial class HUDProcessing
 {
+    /// <summary>Seconds a pickup's notice stays, the last of them fading out.</summary>
+    public const float PickupNoticeSeconds = 2f, PickupNoticeFade = 0.5f;
+
+    /// <summary>The short line that tells what was just picked up (the local player's HUD only).</summary>
+    public Text? pickupNotice;
+
+    float pickupNoticeLeft;
+
+    /// <summary>Shows a pickup's line for a moment ("+25 HEALTH").</summary>
+    public void ShowPickupNotice(string text)
+    {
+        if (pickupNotice == null || !IsLocalHud) return;
+        pickupNotice.Content = text;
+        pickupNotice.SceneObject.SetActive(true);
+        pickupNoticeLeft = PickupNoticeSeconds;
+        SetNoticeAlpha(1f);
+    }
+
+    /// <summary>The notice shown now, or null.</summary>
+    public string? PickupNoticeShown => pickupNotice != null && pickupNotice.SceneObject.ActiveSelf ? pickupNotice.Content : null;
+
+    void UpdatePickupNotice()
+    {
+        if (pickupNotice == null || pickupNoticeLeft <= 0f) return;
+        pickupNoticeLeft -= Clock.UnscaledDeltaTime;
+        if (pickupNoticeLeft <= 0f)
+        {
+            pickupNotice.SceneObject.SetActive(false);
+            return;
+        }
+        SetNoticeAlpha(Math.Min(1f, pickupNoticeLeft / PickupNoticeFade));
+    }
+
+    void SetNoticeAlpha(float a)
+    {
+        if (pickupNotice != null) pickupNotice.Color = pickupNotice.Color.WithAlpha(a);
+    }
+
     public readonly List<Transform> weaponList = new(), healthList = new(), ammoArmorList = new();
     public Transform? nearestWeapon, nearestHealth, nearestAmmoArmor;
     public int nextWeaponCounter, nextHealthCounter, nextAmmoCounter;

@@ -59,10 +59,20 @@ public partial class HUDProcessing
             return;
         }
         if (missionObjectives != null)
-            missionObjectives.Content = text + "\n\nExpected number of zombies: ~ " + ZombiesGoal.ToString(CultureInfo.InvariantCulture);
+            missionObjectives.Content = ForInput(text, UsesTouch) + "\n\nExpected number of zombies: ~ " + ZombiesGoal.ToString(CultureInfo.InvariantCulture);
         startMenu?.SetActive(true);
         Clock.TimeScale = ObjectiveTimeScale;
         objectiveHolding = true;
+    }
+
+    /// <summary>
+    /// A briefing's wording for the input in use: the level texts speak to a touch screen ("TAP"); at
+    /// the desk the player clicks the window's button or presses Enter.
+    /// </summary>
+    public static string ForInput(string text, bool touch)
+    {
+        if (touch) return text;
+        return text.Replace("TAP THIS WINDOW TO BEGIN", "CLICK START MISSION OR PRESS ENTER TO BEGIN", StringComparison.Ordinal);
     }
 
     /// <summary>The objective window's close button: time runs again.</summary>
@@ -195,7 +205,7 @@ public partial class HUDProcessing
         autoFire?.SetIsOnWithoutNotify(AutoFireSetting.Get(UsesTouch));
     }
 
-    bool UsesTouch => zInput != null ? zInput.isTouch : Input.TouchMode;
+    bool UsesTouch => (zInput != null && zInput.isTouch) || Input.TouchMode;
 
     public void setDefaultSettings()
     {

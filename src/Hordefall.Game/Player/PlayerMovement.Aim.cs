@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Physics;
 
 namespace Hordefall.Game.Player;
 
@@ -84,5 +85,55 @@ public partial class PlayerMovement
         var dir = Vector3.Transform(Vector3.UnitZ, animatorObj.Rotation * MathUtil.Euler(-VerAimAngle, HorAimAngle, 0f));
         var goal = origin + 20f * dir;
         aimTarget.Position = Vector3.Lerp(aimTarget.Position, goal, 0.3f);
+    }
+
+    // --- going round things in the side view's lane ---
+
+    /// <summary>How far ahead (m) the side view looks for something in the way, and how long a detour holds (s).</summary>
+    public const float DetourProbe = 0.9f, DetourHold = 0.8f;
+
+    /// <summary>Depths (m, from where the body is) tried for a way round, nearest first.</summary>
+    static readonly float[] DetourSteps = [0.8f, -0.8f, 1.5f, -1.5f, 2.2f, -2.2f];
+
+    float detourDepth;
+    double detourUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// The pull into the depth that takes the body round what stands in its way along the lane (a
+    /// drum, a crate, a car), or null when the way is free and nothing is being gone round.
+    /// </summary>
+    float? Detour(float depth, float horizontalInput)
+    {
+        if (MathF.Abs(horizontalInput) < 0.2f) return null;
+        var along = (horizontalInput > 0f ? lookRightVector : -lookRightVector) * 1f;
+        var feet = animatorObj.Position;
+        if (Clock.Time >= detourUntil && Blocked(feet, along))
+        {
+            var depthDir = lookForwardVector;
+            foreach (float step in DetourSteps)
+            {
+                float target = depth + step;
+                if (MathF.Abs(target) > 3f) continue;
+                var side = feet + depthDir * step;
+                // The way there and onward along the lane must be free.
+                if (Physics.Linecast(feet + Vector3.UnitY * 0.5f, side + Vector3.UnitY * 0.5f, detourMask, QueryTriggers.Ignore)) continue;
+                if (Blocked(side, along)) continue;
+                detourDepth = target;
+                detourUntil = Clock.Time + DetourHold;
+                break;
+            }
+        }
+        if (Clock.Time >= detourUntil) return null;
+        return Math.Clamp((detourDepth - depth) * 2f, -1f, 1f) * MathF.Abs(horizontalInput);
+    }
+
+    readonly int detourMask = Layers.GetMask("Default");
+
+    /// <summary>Something solid stands within the probe's reach along the lane at knee to chest height.</summary>
+    bool Blocked(Vector3 feet, Vector3 along)
+    {
+        var knee = feet + Vector3.UnitY * 0.6f;
+        return Physics.CheckSphere(knee, 0.3f, detourMask, QueryTriggers.Ignore)
+            || Physics.SphereCast(knee, 0.3f, along, out _, DetourProbe, detourMask, QueryTriggers.Ignore);
     }
 }

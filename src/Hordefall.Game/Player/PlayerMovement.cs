@@ -371,7 +371,8 @@ public partial class PlayerMovement : Component, ILookForward, INetStreamed
         }
         else RemoteEasing();
 
-        float c = LaneCorrection(z, horizontal);
+        // Round a low obstacle in the lane instead of pushing into it; else back toward the lane.
+        float c = IsLocalHuman && Detour(z, horizontal) is float around ? around : LaneCorrection(z, horizontal);
         if (z > 3f) vertical = Math.Clamp(vertical, -1f, 0f);
         else if (z < -3f) vertical = Math.Clamp(vertical, 0f, 1f);
         inputPlane = MathUtil.NormalizedOrZero(new Vector3(inputPlane.X, 0f, z > 3f || z < -3f ? vertical : inputPlane.Z));

@@ -41,8 +41,12 @@ public class ZombieHitTests
                 rifle.ShootCast();
                 f.Frame();
             }
+            // Every hit the rifle's handler handed on reached the damage model, and the burst killed
+            // the zombie: dead, with no health left.
             Assert.True(rifle.ih!.zombieHits > 0);
-            Assert.True(zombie.IsDead || zombie.health < before, $"health {zombie.health} of {before}");
+            Assert.Equal(rifle.ih.zombieHits, zombie.BulletHits);
+            Assert.True(zombie.IsDead, $"alive after {zombie.BulletHits} hits, health {zombie.health} of {before}");
+            Assert.Equal(0f, zombie.health);
         }
     }
 

@@ -44,6 +44,24 @@ public sealed class HealthBarsTests
     }
 
     [Fact]
+    public void The_bars_ride_above_the_moving_body_not_where_the_character_was_created()
+    {
+        using var f = new HudFixture("map_survive", 0);
+        var bot = Templates.Create("Mult_MainPlayerLocal_M", new Vector3(3f, 0f, 5f), Quaternion.Identity)!;
+        bot.GetComponent<ZPlayerInput>()!.isAI = true;
+        f.Frame(3);
+        var pm = bot.GetComponent<PlayerMovement>()!;
+        // The body walks away from the root (the animation's motion carries the body only).
+        pm.animatorObj.Position = new Vector3(9f, 0f, 12f);
+        f.Frame(2);
+        var h = bot.GetComponent<AttackHandler>()!;
+        var bars = h.canvas2!.Position;
+        Assert.Equal(pm.animatorObj.Position.X, bars.X, 2);
+        Assert.Equal(pm.animatorObj.Position.Z, bars.Z, 2);
+        Assert.InRange(bars.Y - pm.animatorObj.Position.Y, 2f, 2.3f);
+    }
+
+    [Fact]
     public void A_kill_shows_the_hit_marker_briefly()
     {
         using var f = new HudFixture("map_survive", 0);

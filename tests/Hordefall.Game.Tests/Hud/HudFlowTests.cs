@@ -157,6 +157,43 @@ public sealed class HudFlowTests
     }
 
     [Fact]
+    public void Leaving_the_settings_for_the_help_frees_the_guns_and_the_auto_fire_toggle_is_stored()
+    {
+        using var f = new HudFixture("map_survive", 0);
+        var pm = f.Character.GetComponent<Hordefall.Game.Player.PlayerMovement>()!;
+        f.Tap(Key.F2);
+        Assert.True(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
+        // Off with the mouse until switched on; the toggle stores it and the character uses it at once.
+        Assert.False(f.Hud.autoFire!.IsOn);
+        f.Hud.autoFire.IsOn = true;
+        Assert.True(pm.autoFire);
+        Assert.Equal(1, Prefs.GetInt("AutoFire", 0));
+        f.Tap(Key.F1);
+        Assert.True(f.Hud.helpMenu!.ActiveSelf);
+        Assert.False(f.Hud.settingsMenu!.ActiveSelf);
+        Assert.False(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
+        f.Tap(Key.F1);
+        Assert.False(f.Hud.AnyWindowOpen);
+        Assert.False(Hordefall.Game.Combat.GunShootingBase.forbidShoot);
+    }
+
+    [Theory]
+    [InlineData(false, "CLICK START MISSION OR PRESS ENTER TO BEGIN!")]
+    [InlineData(true, "TAP THIS WINDOW TO BEGIN!")]
+    public void The_tutorial_briefing_speaks_of_the_input_in_use(bool touch, string expected)
+    {
+        try
+        {
+            using var f = new HudFixture("map_tutor", 0);
+            Engine.Input.Input.TouchMode = touch; // the session's touch mode (the briefing comes a second in)
+            Assert.True(f.Until(() => f.Hud.startMenu!.ActiveSelf, 200));
+            Assert.Contains(expected, f.Hud.missionObjectives!.Content, StringComparison.Ordinal);
+            if (!touch) Assert.DoesNotContain("TAP", f.Hud.missionObjectives.Content, StringComparison.Ordinal);
+        }
+        finally { Engine.Input.Input.TouchMode = false; }
+    }
+
+    [Fact]
     public void The_first_launch_opens_the_help_once()
     {
         using (var f = new HudFixture("map_survive", 0, firstLaunch: true))

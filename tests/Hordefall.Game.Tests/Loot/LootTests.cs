@@ -47,6 +47,60 @@ public sealed class LootTests
     }
 
     [Fact]
+    public void A_full_player_leaves_a_kit_and_a_vest_lying_and_takes_the_kit_once_hurt()
+    {
+        using var f = Scene();
+        var h = f.Character.GetComponent<AttackHandler>()!;
+        var kit = Lay(f, LootTemplates.MedkitLoot);
+        var vest = Lay(f, LootTemplates.ArmorLoot);
+        Seconds(f, 3f);
+        Assert.True(kit.IsAlive());
+        Assert.True(vest.IsAlive());
+        Assert.Equal(0, f.Character.GetComponentInChildren<LutPickup>()!.picked);
+        Assert.Contains(f.Pm.hud!.PickupNoticeShown, new[] { "HEALTH FULL", "ARMOUR FULL" });
+
+        // Hurt while standing on it: the kit is taken, the vest stays, and the HUD says what came.
+        h.hp = h.maxHealth - 40f;
+        Seconds(f, 0.2f);
+        Assert.False(kit.IsAlive());
+        Assert.True(vest.IsAlive());
+        Assert.Equal(h.maxHealth - 15f, h.hp);
+        Assert.Equal("+25 HEALTH", f.Pm.hud.PickupNoticeShown);
+        Seconds(f, Hordefall.Game.Hud.HUDProcessing.PickupNoticeSeconds + 0.1f);
+        Assert.Null(f.Pm.hud.PickupNoticeShown);
+    }
+
+    [Fact]
+    public void Another_characters_ammunition_keeps_this_players_pending_clips_and_fills_its_own_guns()
+    {
+        using var f = Scene();
+        Seconds(f, 2f);
+        var me = f.Character;
+        // One pickup of this player is pending for the rifle slots.
+        Lay(f, LootTemplates.AmmoLoot);
+        Seconds(f, 2.5f);
+        Assert.Equal(1, GunShootingBase.ammoPicked[1]);
+
+        // A bot of this client picks a box up, far from the player.
+        var bot = Templates.Create("Mult_MainPlayerLocal_S", new Vector3(20f, 0f, 0f), Quaternion.Identity)!;
+        bot.GetComponent<Hordefall.Game.Player.ZPlayerInput>()!.isAI = true;
+        Seconds(f, 2f);
+        var botPistol = bot.GetComponentsInChildren<GunShootingBase>().Single();
+        int botClips = botPistol.cartridges;
+        var botWeapons = bot.GetComponent<WeaponManager>()!.weapons;
+        var box = Templates.Create(LootTemplates.AmmoLoot, new Vector3(20f, 0f, 0.2f), Quaternion.Identity)!.GetComponentInChildren<LutWeapon>()!;
+        Seconds(f, 2.5f);
+        Assert.False(box.IsAlive());
+        Assert.Equal(botClips + botPistol.pickCartridges, botPistol.cartridges);
+        // This player's pending pickups are untouched.
+        Assert.Equal(0, GunShootingBase.ammoPicked[0]);
+        Assert.Equal(1, GunShootingBase.ammoPicked[1]);
+        Assert.Equal(1, GunShootingBase.ammoPicked[2]);
+        Assert.True(me.IsAlive);
+        Assert.NotEmpty(botWeapons);
+    }
+
+    [Fact]
     public void Ammunition_reaches_the_gun_in_hand_at_once_the_others_when_taken_and_adds_a_grenade()
     {
         using var f = Scene();

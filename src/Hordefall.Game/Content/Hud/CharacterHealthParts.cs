@@ -41,7 +41,8 @@ public static class CharacterHealthParts
 
         var voice = body.AddComponent<AudioSource>(s => { s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f; });
 
-        var canvas2 = BuildBars(root.Transform, out var healthFill, out var armorFill);
+        // The bars ride on the moving body (the character's root stays where it was created).
+        var canvas2 = BuildBars(body.Transform, out var healthFill, out var armorFill);
 
         int cls = Array.IndexOf(Constants.playerStatistics.Select(p => p.prefab).ToArray(), templateName);
         return root.AddComponent<AttackHandler>(h =>

@@ -71,6 +71,12 @@ public static class HudLayout
         }
         marker.SceneObject.SetActive(false);
         hud.hitMarker = marker;
+
+        // What was just picked up, under the crosshair.
+        var notice = Label("PickupNotice", v, new Vector2(640f, 250f), new Vector2(520f, 30f), "", 22f, TextAnchor.MiddleCenter, Accent);
+        notice.RaycastTarget = false;
+        notice.SceneObject.SetActive(false);
+        hud.pickupNotice = notice;
     }
 
     // --- bottom left: health and armour ---
