@@ -52,20 +52,8 @@ public sealed class FrontEndTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    void Click(string name)
-    {
-        SceneObject? target = null;
-        Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
-            && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
-        host.RunFrame();    // laid out for the screen as it is now (a click before may have resized the window)
-        var rect = target!.GetComponent<Selectable>()!.RectTransform.ScreenRect;
-        Input.Simulate.MoveMouseTo(rect.Center);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, true);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, false);
-        host.RunFrame();
-    }
+    // Laid out for the screen as it is now: a click before may have resized the window.
+    void Click(string name) => host.Click(name, relayout: true);
 
     void Tap(KeyCode key)
     {

@@ -37,19 +37,7 @@ public sealed class LaunchFlowTests : IDisposable
     }
 
     /// <summary>Clicks the active button (or toggle) with this object name, as the mouse would.</summary>
-    void Click(string name)
-    {
-        SceneObject? target = null;
-        Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
-            && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
-        var rect = target!.GetComponent<Selectable>()!.RectTransform.ScreenRect;
-        Input.Simulate.MoveMouseTo(rect.Center);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, true);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, false);
-        host.RunFrame();
-    }
+    void Click(string name) => host.Click(name);
 
     void Key(Key key)
     {

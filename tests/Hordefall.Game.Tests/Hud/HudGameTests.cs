@@ -126,18 +126,7 @@ public sealed class HudGameTests : IDisposable
     }
 
     /// <summary>Clicks the active button with this object name, as the mouse would.</summary>
-    void Click(string name)
-    {
-        SceneObject? target = null;
-        Assert.True(host.RunUntil(() => (target = Scenes.Active.Find(name)) != null
-            && target.GetComponent<Selectable>() is { IsInteractable: true } s && s.RectTransform.LayoutFrame >= 0, 120), $"no active \"{name}\" to click");
-        Input.Simulate.MoveMouseTo(target!.GetComponent<Selectable>()!.RectTransform.ScreenRect.Center);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, true);
-        host.RunFrame();
-        Input.Simulate.SetMouseButton(0, false);
-        host.RunFrame();
-    }
+    void Click(string name) => host.Click(name);
 
     [Fact]
     public void From_the_menu_into_map1_sector_0_to_the_goal_and_back_with_the_sector_passed()
