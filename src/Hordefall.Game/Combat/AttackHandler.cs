@@ -343,11 +343,12 @@ public partial class AttackHandler : Component
         if (source != null) NoteDamage(source.Position);
         if (IsLocal && (view == null || view.IsMine))
         {
+            // The owner decides a strike and tells the copies, which show it; its amounts reach them with
+            // the owner's health and armour (sent by the refresh).
+            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
             damageByZombie();
             refreshArmorHealth();
             StrikeBlood(source);
-            // The owner decides a strike; the other clients' copies take the same fixed amounts.
-            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
         }
         PlayRandom(hurtSounds);
         yield return Wait.Seconds(0.1f);
@@ -360,16 +361,15 @@ public partial class AttackHandler : Component
     }
 
     /// <summary>
-    /// From the character's owner: a zombie's strike landed there. The strike's amounts follow the
-    /// armour bands alone, so every copy that applies them keeps the owner's health and armour.
+    /// From the character's owner: a zombie's strike landed there. The copy shows it (blood, a hurt
+    /// sound); the health and armour it leaves come with the owner's <see cref="RPC_SetHealth"/>.
     /// </summary>
     [NetRpc(RpcSender.Owner)]
     public void RPC_ZombieStrikeLanded()
     {
         if (isDead) return;
         EnsureStarted();
-        damageByZombie();
-        refreshArmorHealth();
+        PlayRandom(hurtSounds);
         StrikeBlood(null);
     }
 

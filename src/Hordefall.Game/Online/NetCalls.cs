@@ -43,7 +43,7 @@ public static class NetCalls
             "the health and the armour between 0 and the character's maxima"),
         new("RPC_ZombieStrikeLanded", "AttackHandler", RpcSender.Owner,
             "the character's owner, when a zombie's strike landed there, to the others",
-            "none: no values; the strike's fixed amounts follow the copy's own armour"),
+            "none: no values; the copies show the strike, its amounts come with RPC_SetHealth"),
         new("RPC_SetAnimVariant", "ZombieManager", RpcSender.Owner,
             "the zombie's owner (the master client that created it), to all", "the variant inside the zombie's variants"),
         new("RPC_SetDead", "ZombieManager", RpcSender.Anyone,

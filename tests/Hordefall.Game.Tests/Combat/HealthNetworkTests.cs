@@ -151,8 +151,10 @@ public sealed class HealthNetworkTests : IDisposable
         int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
         var copy = CopyOf(viewId);
 
-        // A zombie's strike on the partner, told by its owner: the copy takes it and shows its blood.
+        // A zombie's strike on the partner, told by its owner: the copy shows its blood, and then shows
+        // the health and armour the owner has after it.
         other.SendRpc(viewId, "RPC_ZombieStrikeLanded", RpcTarget.Others);
+        other.SendRpc(viewId, "RPC_SetHealth", RpcTarget.Others, 100f, 80f);
         Run(() => copy.armor < 100f);
         Assert.Equal((80f, 100f, 1), (copy.armor, copy.hp, copy.strikesShown));
 
