@@ -11,6 +11,7 @@ public static class GameSetup
         Level.LaunchOptions.Register();
         Online.OnlineOptions.Register();
         Pilot.PilotOptions.Register();
+        Bots.BotOptions.Register();
     }
 
     public static void Register(GameHost host)
@@ -22,6 +23,8 @@ public static class GameSetup
         Diagnostics.GameReport.Install();
         host.AddModule(new Frontend.FrontendModule());
         host.AddModule(new Pilot.AutopilotModule());
+        host.AddModule(new Bots.BotLaunchModule());
+        host.AddModule(new Diagnostics.LastLevelModule());
         Content.Services.ServicesContent.Register();
     }
 }
