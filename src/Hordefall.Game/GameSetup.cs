@@ -12,6 +12,7 @@ public static class GameSetup
         Online.OnlineOptions.Register();
         Pilot.PilotOptions.Register();
         Bots.BotOptions.Register();
+        Bots.BotOptions.RegisterNoBots();
     }
 
     public static void Register(GameHost host)

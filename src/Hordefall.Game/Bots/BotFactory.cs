@@ -2,6 +2,7 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
+using Hordefall.Game.Level;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Bots;
@@ -16,17 +17,13 @@ public static class BotFactory
     /// <summary>The character templates a bot is made from.</summary>
     public static readonly string[] Templates = ["Mult_MainPlayerLocal_M", "Mult_MainPlayerLocal_F"];
 
-    static int made;
-    static Scene? madeIn;
-
     /// <summary>
     /// The number the next bot of this client gets: 1, 2, ... for the first client of a room (and
     /// offline), the actor number times 100 plus 1, 2, ... for the others, so no two clients give one number twice.
     /// </summary>
     static int NextNumber()
     {
-        if (madeIn != Scenes.Active) { madeIn = Scenes.Active; made = 0; }
-        made++;
+        int made = ++LevelState.Bots.botsMade;
         int actor = Network.InRoom && Network.LocalPlayer is { } me ? me.ActorNumber : 1;
         int n = actor <= 1 ? made : actor * 100 + made;
         return Math.Clamp(n, 1, AIProcessor.MaxBotNumber);

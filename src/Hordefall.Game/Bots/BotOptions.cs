@@ -12,6 +12,9 @@ public static class BotOptions
 {
     public const string Key = "bots";
 
+    /// <summary>"--no-bots": the levels' bot spawners make no bots (tests of human players alone).</summary>
+    public const string NoBotsKey = "no-bots";
+
     /// <summary>Most bots one run may ask for.</summary>
     public const int Max = 16;
 
@@ -19,6 +22,9 @@ public static class BotOptions
         CommandLine.AddOption("--" + Key, "N", "N bots (0 to 16) join the level that --scene starts, at its spawn points",
             validate: v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= Max ? null : $"--bots needs a number from 0 to {Max}",
             check: o => o.Extra.ContainsKey(Key) && o.Scene == null ? "--bots is ignored without --scene (it adds bots to the level that --scene starts)" : null);
+
+    public static void RegisterNoBots() =>
+        CommandLine.AddOption("--" + NoBotsKey, null, "the levels' bot spawners make no bots (--bots still adds its own)");
 }
 
 /// <summary>
@@ -32,6 +38,7 @@ public sealed class BotLaunchModule : HostModule
 
     protected override void Initialize()
     {
+        if (Host.Options.Extra.ContainsKey(BotOptions.NoBotsKey)) LevelState.Session.noLevelBots = true;
         if (Host.Options.Scene == null || !Host.Options.Extra.TryGetValue(BotOptions.Key, out var text)) return;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out wanted)) wanted = 0;
     }

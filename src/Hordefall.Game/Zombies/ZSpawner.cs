@@ -81,7 +81,8 @@ public partial class ZSpawner : Component
         mainPlayer = Players.First;
         // Every client makes its own bot per bot spawner and runs it (the master client's spawners
         // alone make zombies): the work of the bots is shared out, and a player's bots leave with them.
-        if (spawnHumanBot)
+        if (spawnHumanBot && LevelState.Session.noLevelBots) stepping = false;
+        else if (spawnHumanBot)
         {
             // Offline the level's own room opens in the player spawn's start: the bot waits for it, so
             // it is a networked character like any other.

@@ -9,7 +9,7 @@ namespace Hordefall.Game.Content.Maps;
 /// spawner set to make one bot instead of zombies, with no spawn limit (it adds nothing to the
 /// level's goal). Every client in a room makes its own bot per such spawner.
 /// </summary>
-internal static class BotPlacement
+public static class BotPlacement
 {
     /// <summary>Bot spawners by map and sector, in the zone's own coordinates (on the lane, near the centre).</summary>
     static readonly Dictionary<(string Map, int Sector), Vector3[]> Spawners = new()
@@ -19,7 +19,7 @@ internal static class BotPlacement
 
     public static int CountFor(string map, int sector) => Spawners.TryGetValue((map, sector), out var at) ? at.Length : 0;
 
-    public static void Populate(SectorContext s, string map, int sector)
+    internal static void Populate(SectorContext s, string map, int sector)
     {
         if (!Spawners.TryGetValue((map, sector), out var places)) return;
         for (int i = 0; i < places.Length; i++)
