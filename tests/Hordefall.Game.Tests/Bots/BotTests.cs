@@ -160,3 +160,35 @@ public sealed class BotTests : IDisposable
         Assert.False(Physics.Raycast(chest, Vector3.UnitX, out var own, 0.25f, 1 << Layers.Player), $"hit {own.Collider}");
     }
 }
+
+/// <summary>The local player's HUD shows the bots as players: on the radar and in the count.</summary>
+public sealed class BotHudTests : IDisposable
+{
+    readonly HudFixture f = new("map_survive", 0);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Bots_show_on_the_radar_by_bearing_and_in_the_player_count_while_they_live()
+    {
+        var blips = f.Hud.GetComponentInChildren<PlayerBlips>(includeInactive: true)!;
+        var view = Engine.Rendering.Camera.Main!.Transform;
+        var ahead = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        var a = BotFactory.Create("Mult_MainPlayerLocal_M", view.Position with { Y = 0f } + Vector3.Normalize(ahead) * 20f, "test")!;
+        var b = BotFactory.Create("Mult_MainPlayerLocal_F", view.Position with { Y = 0f } - Vector3.Normalize(ahead) * 20f, "test")!;
+        f.Frame(8);
+        Assert.Equal((3, 2), (blips.Players, blips.Shown));
+        Assert.Equal("PLAYERS 3", blips.count!.Content);
+        var dots = blips.place!.GetComponentsInChildren<Engine.Ui.Image>().Where(i => i.Name == "PlayerBlip").ToList();
+        Assert.All(dots, d => Assert.Equal(PlayerBlips.BotColor, d.Color));
+        // The bot ahead of the view is above the radar's centre, the one behind below it.
+        var ys = dots.Select(d => d.RectTransform.AnchoredPosition.Y - 75f).OrderBy(y => y).ToArray();
+        Assert.True(ys[0] < -20f && ys[1] > 20f, string.Join(", ", ys));
+
+        b.GetComponent<AttackHandler>()!.isDead = true;
+        f.Frame(8);
+        Assert.Equal((2, 1), (blips.Players, blips.Shown));
+        Assert.Equal("PLAYERS 2", blips.count.Content);
+        _ = a;
+    }
+}
