@@ -145,18 +145,18 @@ public sealed partial class AutopilotModule
         foreach (var s in arms.Slots)
         {
             if (s.Row < 0) continue;
-            int r = Math.Max(0, s.Clip) + Math.Max(0, s.Spare) * ClipOf(s.Name);
+            int r = Math.Max(0, s.Clip) + Math.Max(0, s.Spare) * ClipOf(s);
             all += r;
             if (s.InHand) inHand = r;
         }
         return (all, inHand);
     }
 
-    static int ClipOf(string weapon)
+    /// <summary>Rounds a full clip of the slot's gun holds (what its readout shows after a reload).</summary>
+    int ClipOf(WeaponSlotState slot)
     {
-        foreach (var r in Hordefall.Game.Content.TemplateBuilders.WeaponTemplates.Rows)
-            if (r.Name == weapon) return r.Clip;
-        return 10;
+        var gun = arms != null && slot.Row >= 0 && slot.Row < arms.weapons.Count ? arms.weapons[slot.Row]?.GetComponent<GunShootingBase>() : null;
+        return gun != null ? Math.Max(1, gun.ammoInCartidge) : 10;
     }
 
     /// <summary>True when the crosshair's ray passes within <paramref name="within"/> metres of the point.</summary>
@@ -256,7 +256,7 @@ public sealed partial class AutopilotModule
             return;
         }
         if (held.Spare <= 0) return;
-        int clip = ClipOf(held.Name);
+        int clip = ClipOf(held);
         if (held.Clip <= 0 || (!fighting && nearest > 12f && held.Clip < clip / 2))
         {
             Hands.Set("Reload", 1f);
