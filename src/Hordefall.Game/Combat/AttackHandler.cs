@@ -231,11 +231,38 @@ public partial class AttackHandler : Component
         }
         if (hp == 0f && !isDead)
         {
-            Die();
-            // The owner announces its character's death; another client's copy that reached 0 dies here only
-            // (the others would drop its call: a death is the owner's to tell).
-            if (view == null || view.IsMine) view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+            // A death is the owner's to decide and to tell. Another client's copy that reached 0 here waits
+            // for that word: its health may stand higher on its owner (hits and strikes reach the copies in
+            // another order), and a copy that died here alone would lie dead while its player fights on.
+            if (IsOwnerCopy)
+            {
+                Die();
+                view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+            }
         }
+        // The owner's values are the character's: the other clients' copies take them after every change.
+        if (IsOwnerCopy && !isDead && view != null && view.ViewId != 0 && Network.InRoom && !Network.OfflineMode)
+            view.RPC(nameof(RPC_SetHealth), RpcTarget.Others, hp, armor);
+        SetBars();
+        HealthChanged?.Invoke(this);
+    }
+
+    /// <summary>This client holds the character's own copy (offline, or its owner online).</summary>
+    bool IsOwnerCopy => view == null || view.ViewId == 0 || view.IsMine;
+
+    /// <summary>
+    /// From the character's owner: its health and armour after a change there. The copy shows them
+    /// (bars and any HUD) and stays alive; its death comes with the owner's own call.
+    /// </summary>
+    [NetRpc(RpcSender.Owner)]
+    public void RPC_SetHealth(float health, float armour, RpcInfo info = default)
+    {
+        if (isDead) return;
+        EnsureStarted();
+        if (!NetGuard.InRange(nameof(RPC_SetHealth), info, "health", health, 0f, maxHealth)) return;
+        if (!NetGuard.InRange(nameof(RPC_SetHealth), info, "armour", armour, 0f, maxArmor)) return;
+        hp = health;
+        armor = armour;
         SetBars();
         HealthChanged?.Invoke(this);
     }
@@ -316,10 +343,12 @@ public partial class AttackHandler : Component
         if (source != null) NoteDamage(source.Position);
         if (IsLocal && (view == null || view.IsMine))
         {
+            // The owner decides a strike and tells the copies, which show it; its amounts reach them with
+            // the owner's health and armour (sent by the refresh).
+            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
             damageByZombie();
             refreshArmorHealth();
-            // The owner decides a strike; the other clients' copies take the same fixed amounts.
-            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
+            StrikeBlood(source);
         }
         PlayRandom(hurtSounds);
         yield return Wait.Seconds(0.1f);
@@ -332,16 +361,30 @@ public partial class AttackHandler : Component
     }
 
     /// <summary>
-    /// From the character's owner: a zombie's strike landed there. The strike's amounts follow the
-    /// armour bands alone, so every copy that applies them keeps the owner's health and armour.
+    /// From the character's owner: a zombie's strike landed there. The copy shows it (blood, a hurt
+    /// sound); the health and armour it leaves come with the owner's <see cref="RPC_SetHealth"/>.
     /// </summary>
     [NetRpc(RpcSender.Owner)]
     public void RPC_ZombieStrikeLanded()
     {
         if (isDead) return;
         EnsureStarted();
-        damageByZombie();
-        refreshArmorHealth();
+        PlayRandom(hurtSounds);
+        StrikeBlood(null);
+    }
+
+    /// <summary>Strikes drawn (for tests and reports).</summary>
+    public int strikesShown;
+
+    /// <summary>A strike's blood on the character's chest, toward the striking zombie (or his front when it is not known here).</summary>
+    void StrikeBlood(Transform? source)
+    {
+        strikesShown++;
+        var body = ac != null ? ac.Transform : Transform;
+        var chest = body.Position + new Vector3(0f, 1.3f, 0f);
+        var toward = source != null ? MathUtil.NormalizedOrZero(source.Position + new Vector3(0f, 1.3f, 0f) - chest) : body.Forward;
+        if (toward.LengthSquared() < 1e-6f) toward = body.Forward;
+        Spawn(BloodIndex(10), chest + 0.2f * toward, MathUtil.LookRotation(toward), 3f);
     }
 
     /// <summary>A hit variant in 0 to 3 that differs from the last one.</summary>

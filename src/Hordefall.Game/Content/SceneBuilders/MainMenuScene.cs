@@ -122,6 +122,7 @@ public static class MainMenuScene
             m.invertY = menuRefs.Invert;
             m.fullScreen = menuRefs.FullScreen;
             m.shareUsage = menuRefs.ShareUsage;
+            m.autoFire = menuRefs.AutoFire;
             m.storeContainer = shop;
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
@@ -208,7 +209,7 @@ public static class MainMenuScene
         public readonly List<Toggle> Resolution = new();
         public readonly List<Action<MainMenu, MenuFlow>> Wiring = new();
         public Text? Frags, Version, ShopMessage, Skin, SelectTitle;
-        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage;
+        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage, AutoFire;
         public Slider? SensX, SensY;
         public SceneObject? SingleIndy, OnlineIndy;
         public SelectPlayer? SelectPlayer;
@@ -491,6 +492,7 @@ public static class MainMenuScene
         refs.SensY = c.SensY;
         refs.Invert = c.Invert;
         refs.ShareUsage = c.ShareUsage;
+        refs.AutoFire = c.AutoFire;
         refs.On(c.Back, (m, _) => m.OpenSettings(false));
         return c.Window;
     }
