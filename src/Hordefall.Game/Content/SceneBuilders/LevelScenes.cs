@@ -110,6 +110,7 @@ public static class LevelScenes
         BarrierPlacement.Populate(ctx, sector);
         SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
         EffectPlacement.Populate(ctx);
+        LimiterPlacement.Populate(ctx);
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);
