@@ -424,8 +424,12 @@ public partial class AttackHandler : Component
         float d = BulletDamage(weaponType, hitSource, hitPoint);
         BloodSpurt(hitPoint, hitNormal, weaponType);
         NoteDamage(hitSource);
-        return toGetHitByBullet(d);
+        // Without a shooter named (a blast its owner applies here) the character is its own shooter.
+        return toGetHitByBullet(d, hitShooterView != 0 ? hitShooterView : view?.ViewId ?? 0, weaponType);
     }
+
+    /// <summary>The view of the character whose shot is being applied (0: none named).</summary>
+    int hitShooterView;
 
     /// <summary>
     /// A bullet hit traced on this client for a shot of <paramref name="shooter"/>: the damage is
@@ -433,19 +437,27 @@ public partial class AttackHandler : Component
     /// </summary>
     public bool BulletImpact(Vector3 hitSource, Vector3 hitPoint, SceneObject hitTarget, int weaponType, Vector3 hitNormal, ZPlayerInput? shooter)
     {
-        if (shooter == null || shooter.isLocal) return BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal);
+        if (shooter == null || shooter.isLocal)
+        {
+            hitShooterView = shooter != null ? (shooter.GetComponent<NetView>() ?? shooter.GetComponentInParent<NetView>())?.ViewId ?? 0 : 0;
+            try { return BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal); }
+            finally { hitShooterView = 0; }
+        }
         BloodSpurt(hitPoint, hitNormal, weaponType);
         return false;
     }
 
-    /// <summary>Applies a bullet's damage here and tells the other clients; returns whether the character was killed.</summary>
-    public bool toGetHitByBullet(float d)
+    /// <summary>
+    /// Applies a bullet's damage here and tells the other clients, naming the shooting character's
+    /// view and the weapon code; returns whether the character was killed.
+    /// </summary>
+    public bool toGetHitByBullet(float d, int shooterView = 0, int weaponType = 1000)
     {
         if (isDead) return false;
         PlayRandom(hurtSounds);
         damageByBullet(d);
         refreshArmorHealth();
-        view?.RPC("RPC_GetHitByBullet", RpcTarget.Others, d);
+        if (view != null) view.RPC("RPC_GetHitByBullet", RpcTarget.Others, d, shooterView != 0 ? shooterView : view.ViewId, weaponType);
         return hp <= 0f;
     }
 
@@ -455,12 +467,36 @@ public partial class AttackHandler : Component
     /// <summary>The most damage one hit can deal a character: the largest of the table (a blast at its centre included).</summary>
     public static readonly float MaxHitDamage = WeaponCodes.Max(c => BulletDamage(c, Vector3.Zero, Vector3.Zero));
 
-    /// <summary>The same damage, applied by the client that traced the hit (any member: the shooter's owner).</summary>
+    /// <summary>The most damage one hit of a weapon code can deal a character (a blast at its centre).</summary>
+    public static float MaxDamageOf(int weaponType) => BulletDamage(weaponType, Vector3.Zero, Vector3.Zero);
+
+    /// <summary>
+    /// The same damage, applied by the client that runs the shooting character (<paramref name="shooterView"/>;
+    /// the character itself for a blast its owner applied): taken only from that character's owner,
+    /// and up to what its weapon deals.
+    /// </summary>
     [NetRpc(RpcSender.Anyone)]
-    public void RPC_GetHitByBullet(float damage, RpcInfo info = default)
+    public void RPC_GetHitByBullet(float damage, int shooterView, int weaponType, RpcInfo info = default)
     {
         if (isDead) return;
-        if (!NetGuard.InRange(nameof(RPC_GetHitByBullet), info, "damage", damage, 0f, MaxHitDamage)) return;
+        const string call = nameof(RPC_GetHitByBullet);
+        if (!Network.Client.Views.TryGetValue(shooterView, out var shooter) || shooter.IsDestroyed ||
+            shooter.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true) == null)
+        {
+            NetGuard.Drop(call, info.SenderActor, $"view {shooterView} is no character", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (shooter.EffectiveOwner != info.SenderActor)
+        {
+            NetGuard.Drop(call, info.SenderActor, $"only the shooter's owner (actor {shooter.EffectiveOwner}) may send it", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (!WeaponCodes.Contains(weaponType))
+        {
+            NetGuard.Drop(call, info.SenderActor, $"weapon code {weaponType} is no weapon's", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (!NetGuard.InRange(call, info, "damage", damage, 0f, MaxDamageOf(weaponType))) return;
         PlayRandom(hurtSounds);
         damageByBullet(damage);
         refreshArmorHealth();

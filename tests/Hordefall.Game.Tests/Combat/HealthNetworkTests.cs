@@ -85,7 +85,8 @@ public sealed class HealthNetworkTests : IDisposable
         Run(() => otherCalls.Any(c => c.Method == "RPC_GetHitByBullet"));
         var hit = otherCalls.First(c => c.Method == "RPC_GetHitByBullet");
         Assert.Equal((viewId, RpcTarget.Others), (hit.ViewId, hit.Target));
-        Assert.Equal(30f, Assert.IsType<float>(hit.Args[0]));
+        // It names the shooter (here, with none named, the character itself) and the weapon code.
+        Assert.Equal((30f, viewId, 1000), (Assert.IsType<float>(hit.Args[0]), Assert.IsType<int>(hit.Args[1]), Assert.IsType<int>(hit.Args[2])));
         // The owner's values follow, for the copies to show (and to mend any that took hits in another order).
         Run(() => otherCalls.Any(c => c.Method == "RPC_SetHealth"));
         var told = otherCalls.First(c => c.Method == "RPC_SetHealth");
@@ -122,18 +123,19 @@ public sealed class HealthNetworkTests : IDisposable
         Assert.Null(copy.hud);
         Assert.True(copy.canvas2!.SceneObject.ActiveSelf);
 
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 30f);
+        // A blast its owner applied: the character is its own shooter.
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 30f, viewId, 99);
         Run(() => copy.armor < 100f);
         Assert.Equal((70f, 100f), (copy.armor, copy.hp));
         Assert.Equal(0.7f, copy.armorBar!.FillAmount, 3);
 
         // A malformed damage, or more than any weapon deals, is refused.
         Log.ClearCapture();
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN, viewId, 1000);
         Run(() => Log.Contains($"Dropped RPC_GetHitByBullet on view {viewId} from actor {other.LocalActor}: damage NaN is outside 0 to 999"));
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 1000f);
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, -1f);
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 999f);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 1000f, viewId, 1000);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, -1f, viewId, 1000);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 999f, viewId, 1000);
         Run(() => copy.armor < 70f);
         Assert.Equal(0f, copy.armor); // only the largest real hit landed
         Assert.Equal(1, Log.Count("Dropped RPC_GetHitByBullet")); // one line for the three refusals
