@@ -92,7 +92,7 @@ public class RagdollRestTests
         Ground();
         var below = LimpRagdoll("Below", new Vector3(0, 0, 0));
         var above = LimpRagdoll("Above", new Vector3(0, 1.2f, 0));
-        var log = above.Bodies[0].SceneObject.AddComponent<Touches>();
+        var logs = above.Bodies.Select(b => b.SceneObject.AddComponent<Touches>()).ToArray();
         host.Frame(2);
         foreach (var r in new[] { below, above })
         {
@@ -100,8 +100,9 @@ public class RagdollRestTests
             Engine.Physics.Physics.SettleWhenAtRest(r.Bodies);
         }
         host.Frame(80);
-        Assert.DoesNotContain("Below", log.Others);
-        Assert.Contains("Ground", log.Others);
+        var touched = logs.SelectMany(l => l.Others).ToList();
+        Assert.DoesNotContain("Below", touched);
+        Assert.Contains("Ground", touched);
     }
 
     [Fact]
