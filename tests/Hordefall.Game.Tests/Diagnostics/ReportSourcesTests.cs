@@ -40,11 +40,13 @@ public class ReportSourcesTests
         GameReport.AddLevelFiller("test.hud", l => { l.Goal = 10; l.FragsToGo = 10; l.Finished = false; });
         GameReport.AddLevelFiller("test.hud", l => l.Goal = 12);   // the same key replaces its filler
         host.Start();
-        Assert.True(host.RunUntil(() => Scenes.Active.FindComponent<ZPlayerInput>() != null, 120));
-        Scenes.Active.FindComponent<ZPlayerInput>()!.SceneObject.AddComponent<FakeArsenal>();
+        // The local human's character (a level may also hold bots, which have their own entries).
+        ZPlayerInput? Human() => Scenes.Active.FindComponents<ZPlayerInput>().FirstOrDefault(z => !z.isAI);
+        Assert.True(host.RunUntil(() => Human() != null, 120));
+        Human()!.SceneObject.AddComponent<FakeArsenal>();
 
         var report = host.GetModule<SessionModule>()!.BuildReport();
-        var player = report["players"]![0]!;
+        var player = report["players"]!.AsArray().First(p => p!["bot"]?.GetValue<bool>() != true)!;
         Assert.Equal(87.5, player["health"]!.GetValue<double>());
         Assert.Equal("Glock", player["weaponInHand"]!.GetValue<string>());
         Assert.Equal(36, player["slots"]![0]!["spare"]!.GetValue<int>());
