@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Hordefall.Game.Tests.Bots;
 
 /// <summary>The bots of the online map in a room of two full game clients.</summary>
+[Collection(GameClients.Collection)]
 public sealed class BotOnlineTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output) { LevelBots = true };

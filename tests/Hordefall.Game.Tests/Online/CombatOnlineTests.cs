@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Hordefall.Game.Tests.Online;
 
 /// <summary>Weapons, hits, kills and deaths of two full game clients in one room.</summary>
+[Collection(GameClients.Collection)]
 public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output);

@@ -20,6 +20,13 @@ public sealed partial class GameClients : IDisposable
 {
     public const string Map = "map_survive";
 
+    /// <summary>
+    /// The test collection of every class that runs game processes side by side: they play at the
+    /// pace of real time, so they run one at a time, after the rest of the suite, not beside the
+    /// suite's heavy in-process runs, which could starve them of the cores they share.
+    /// </summary>
+    public const string Collection = "Game processes side by side";
+
     readonly ITestOutputHelper? output;
     readonly List<GameClient> clients = new();
 
@@ -238,3 +245,7 @@ public sealed partial class GameClient : IDisposable
         process?.Dispose();
     }
 }
+
+/// <summary>Runs the classes that start game processes alone (see <see cref="GameClients.Collection"/>).</summary>
+[CollectionDefinition(GameClients.Collection, DisableParallelization = true)]
+public sealed class GameProcessesCollection;

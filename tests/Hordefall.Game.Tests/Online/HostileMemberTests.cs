@@ -11,6 +11,7 @@ namespace Hordefall.Game.Tests.Online;
 /// it may not send, or sends with values no game produces, changes nothing on the others, and each
 /// kind of attempt leaves one warning line there however often it is repeated.
 /// </summary>
+[Collection(GameClients.Collection)]
 public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output);

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Hordefall.Game.Tests.Online;
 
 /// <summary>What a player who joins a running level receives, and what happens when players leave.</summary>
+[Collection(GameClients.Collection)]
 public sealed class LateJoinerTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output);

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Hordefall.Game.Tests.Online;
 
 /// <summary>Perks fired by one player of a room, replayed on the other client's copy of the world.</summary>
+[Collection(GameClients.Collection)]
 public sealed class PerksOnlineTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output);

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Hordefall.Game.Tests.Online;
 
 /// <summary>Two full game clients in one room on a real room server.</summary>
+[Collection(GameClients.Collection)]
 public sealed class TwoClientTests(ITestOutputHelper output) : IDisposable
 {
     readonly GameClients game = new(output);
