@@ -104,7 +104,7 @@ public sealed class ClusterNode : IAsyncDisposable
         }
         catch (Exception e) when (e is RedisException or ArgumentException or TimeoutException)
         {
-            throw new ClusterUnavailableException($"cannot reach Redis at {options.Redis}: {e.Message}", e);
+            throw new ClusterUnavailableException($"cannot reach Redis at {options.Redis} ({e.GetType().Name})", e);
         }
         try
         {
@@ -369,6 +369,7 @@ internal sealed class LineLoggerProvider : ILoggerProvider
             if (owner.last.TryGetValue(key, out var seen) && now - seen < TimeSpan.FromMinutes(1)) return;
             owner.last[key] = now;
             var text = formatter(state, exception);
+            if (text.Contains("ServerGC", StringComparison.Ordinal)) return; // a tuning note, not a fault
             int cut = text.IndexOf('\n');
             if (cut > 0) text = text[..cut];
             string shortCategory = category[(category.LastIndexOf('.') + 1)..];
