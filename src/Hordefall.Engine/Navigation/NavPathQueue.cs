@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Hordefall.Engine.Hosting;
 
 namespace Hordefall.Engine.Navigation;
 
@@ -6,7 +7,9 @@ namespace Hordefall.Engine.Navigation;
 /// The path requests of a navigation world, planned in arrival order within a time budget per
 /// frame, so that many agents asking together spread their cost over frames. An agent asks once
 /// however often it changes its mind (the plan uses its latest destination); one path is always
-/// planned per frame so the queue moves on whatever the budget.
+/// planned per frame so the queue moves on whatever the budget. A headless host counts paths instead
+/// of time (<see cref="HeadlessPathsPerFrame"/>): a seeded run then plans the same paths in the same
+/// frames however busy the machine is, and repeats.
 /// </summary>
 public sealed class NavPathQueue
 {
@@ -18,6 +21,15 @@ public sealed class NavPathQueue
 
     /// <summary>Planning time allowed per frame, in milliseconds.</summary>
     public double BudgetMilliseconds { get; set; } = 1.0;
+
+    /// <summary>Paths a headless host plans per frame (about what the time budget allows on a quiet machine).</summary>
+    public const int HeadlessPathsPerFrame = 6;
+
+    /// <summary>
+    /// Paths planned per frame instead of the time budget; 0 uses the budget, null decides by the
+    /// host (a count when it is headless, the budget when it has a window).
+    /// </summary>
+    public int? FixedPathsPerFrame { get; set; }
 
     /// <summary>Requests waiting for their turn.</summary>
     public int Pending => waiting.Count;
@@ -39,10 +51,11 @@ public sealed class NavPathQueue
         LastFramePaths = 0;
         LastFrameMilliseconds = 0;
         if (waiting.Count == 0) return;
+        int count = FixedPathsPerFrame ?? (GameHost.Current?.Headless == true ? HeadlessPathsPerFrame : 0);
         long start = Now();
         long budget = (long)(Math.Max(0, BudgetMilliseconds) * TicksPerSecond / 1000.0);
         long spent = 0;
-        while (waiting.Count > 0 && (LastFramePaths == 0 || spent < budget))
+        while (waiting.Count > 0 && (LastFramePaths == 0 || (count > 0 ? LastFramePaths < count : spent < budget)))
         {
             waiting.Dequeue().PlanQueued(world);
             LastFramePaths++;

@@ -334,13 +334,13 @@ public sealed class NavWorld : SceneSystem
                         if (j <= i) continue;
                         var b = agents[j];
                         if (!b.AvoidanceEnabled) continue;
-                        Separate(a, b);
+                        Separate(a, b, i, j);
                     }
                 }
         }
     }
 
-    static void Separate(NavAgent a, NavAgent b)
+    static void Separate(NavAgent a, NavAgent b, int i, int j)
     {
         var d = b.next - a.next;
         d.Y = 0;
@@ -350,7 +350,10 @@ public sealed class NavWorld : SceneSystem
         // Only agents near in height collide (no ledge-to-floor pushing).
         if (MathF.Abs(a.next.Y - b.next.Y) > MathF.Max(a.Height, b.Height)) return;
         float dist = MathF.Sqrt(dist2);
-        Vector3 dir = dist > 1e-5f ? d / dist : new Vector3(MathF.Cos(a.GetHashCode()), 0, MathF.Sin(a.GetHashCode()));
+        // Two agents on the same spot part along a direction taken from their places in the list
+        // (never from object identity, which differs run to run and would break repeatable runs).
+        float apart = 2.3999631f * (i + 1) + 0.7f * j;
+        Vector3 dir = dist > 1e-5f ? d / dist : new Vector3(MathF.Cos(apart), 0, MathF.Sin(apart));
         float push = min - dist + 1e-4f;
         // The agent that is moving yields less to a standing one; equal otherwise.
         float wa = a.Yield, wb = b.Yield;

@@ -12,6 +12,7 @@ public class NavPathQueueTests
     static void MillisecondPerRead(NavPathQueue q)
     {
         long t = 0;
+        q.FixedPathsPerFrame = 0;
         q.TicksPerSecond = 1000;
         q.Now = () => t++;
     }
@@ -74,6 +75,26 @@ public class NavPathQueueTests
         host.Frame(15);
         Assert.False(a.PathPending);
         Assert.True(Flat(a.PathCorners[^1], new Vector3(15, 0, -15)) < 0.5f, a.ToString());
+    }
+
+    [Fact]
+    public void A_headless_host_plans_a_fixed_count_of_paths_per_frame_whatever_the_clock_says()
+    {
+        using var host = new TestHost();
+        var world = Bake(WallLevel());
+        var q = world.PathQueue;
+        // A clock that says every path took a second: the time budget would allow one per frame.
+        long t = 0;
+        q.TicksPerSecond = 1;
+        q.Now = () => t++;
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 20; i++)
+            agents.Add(Agent("a" + i, new Vector3(-15 + (i % 10) * 3f, 0, -15 + (i / 10) * 1.2f), a => a.QueuePathRequests = true));
+        host.Frame();
+        foreach (var a in agents) a.SetDestination(new Vector3(0, 0, 10));
+        host.Frame();
+        Assert.Equal(NavPathQueue.HeadlessPathsPerFrame, q.LastFramePaths);
+        Assert.Equal(20 - NavPathQueue.HeadlessPathsPerFrame, q.Pending);
     }
 
     [Fact]
