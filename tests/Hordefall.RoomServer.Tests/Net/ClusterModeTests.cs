@@ -231,20 +231,81 @@ public sealed class ClusterModeTests
         Assert.Equal($"protocol version {NetProtocol.Version - 1} is not {NetProtocol.Version}", reason);
     }
 
+    /// <summary>Orleans and Redis, which only a node of a cluster loads.</summary>
+    static bool ClusterOnly(string assembly) =>
+        assembly.StartsWith("Orleans", StringComparison.Ordinal) || assembly.StartsWith("StackExchange.Redis", StringComparison.Ordinal);
+
     [Fact]
-    public void The_single_and_the_embedded_server_never_load_the_cluster_s_assemblies()
+    public void The_single_and_the_embedded_server_never_load_Orleans_or_Redis()
     {
+        // In this process (the shipping check loads our own assemblies on purpose, so only the libraries count here).
         using (var f = new NetFixture())
         {
-            var host = f.Host("host", "room", GameRoom());
+            f.Host("host", "room", GameRoom());
             var seer = f.Peer("seer");
             seer.Client.JoinLobby();
             f.Pump(() => seer.Rec.LastList.Length == 1);
         }
         using (var embedded = new EmbeddedServerFactory().Start("127.0.0.1", 0)) Assert.NotNull(embedded);
-        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? "")
-            .Where(n => n.StartsWith("Orleans", StringComparison.Ordinal) || n.StartsWith("StackExchange.Redis", StringComparison.Ordinal) || n == "Hordefall.RoomServer.Cluster")
-            .ToArray();
-        Assert.Empty(loaded);
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), ClusterOnly);
+
+        // The server executable on its own, after a room and a list: none of the cluster's files is mapped.
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hordefall.RoomServer.dll"));
+        psi.ArgumentList.Add("--port");
+        psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--quiet");
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            using var pump = new NetPumpClients();
+            var host = pump.Peer("host", port);
+            host.Client.CreateRoom("room", GameRoom());
+            var seer = pump.Peer("seer", port);
+            seer.Client.JoinLobby();
+            pump.Run(() => host.Client.InRoom && seer.Rec.LastList.Length == 1);
+            var mapped = File.ReadAllLines($"/proc/{server.Id}/maps").Select(l => Path.GetFileNameWithoutExtension(l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""))
+                .Where(n => ClusterOnly(n) || n == "Hordefall.RoomServer.Cluster").Distinct().ToArray();
+            Assert.Empty(mapped);
+            Assert.Contains(File.ReadAllLines($"/proc/{server.Id}/maps"), l => l.Contains("LiteNetLib", StringComparison.Ordinal)); // the check sees what is loaded
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit(10000);
+        }
+    }
+
+    /// <summary>Bare clients of a server that runs in another process.</summary>
+    sealed class NetPumpClients : IDisposable
+    {
+        readonly List<TestPeer> peers = new();
+
+        public TestPeer Peer(string name, int port)
+        {
+            var p = new TestPeer(name);
+            peers.Add(p);
+            Assert.True(p.Client.Connect("127.0.0.1", port, NetPump.Version));
+            Run(() => p.Client.IsConnected);
+            return p;
+        }
+
+        public void Run(Func<bool> condition)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("timed out waiting for a condition");
+                foreach (var p in peers) p.Client.Service();
+                Thread.Sleep(2);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in peers) p.Dispose();
+        }
     }
 }
