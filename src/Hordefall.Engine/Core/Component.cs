@@ -18,6 +18,7 @@ public abstract class Component
     internal bool destroyed;
     internal readonly Callbacks callbacks;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, guiSlot = -1;
+    internal int startSlot = -1, awakeSlot = -1, lateWakeSlot = -1, listenerSlot = -1, destroySlot = -1;
     HashSet<string>? reportedFaults;
 
     protected Component() => callbacks = CallbackTable.For(GetType());

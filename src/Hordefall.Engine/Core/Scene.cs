@@ -40,11 +40,13 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
     readonly CallbackList update = new(CallbackKind.Update), late = new(CallbackKind.LateUpdate), fixedList = new(CallbackKind.FixedUpdate), gui = new(CallbackKind.OnGui);
-    readonly List<Component> pendingStart = new();
-    readonly List<Component> pendingAwake = new();
+    // Every set keeps each member's index in the component, so adding, finding and removing one is
+    // O(1) at any count (a horde keeps tens of thousands of parts waiting for their first activation).
+    readonly ComponentSet pendingStart = new(SetKind.PendingStart);
+    readonly ComponentSet pendingAwake = new(SetKind.PendingAwake);
     readonly List<SceneObject> destroyQueue = new();
     readonly List<SceneObject> delayedDestroy = new();
-    readonly List<Component> componentDestroyQueue = new();
+    readonly ComponentSet componentDestroyQueue = new(SetKind.Destroy);
     readonly List<SceneSystem> systems = new();
     readonly Dictionary<Type, SceneSystem> systemsByType = new();
     int deferAwake;
@@ -105,13 +107,15 @@ public sealed class Scene
     {
         while (pendingAwake.Count > 0)
         {
-            var batch = pendingAwake.ToArray();
-            pendingAwake.Clear();
+            var batch = pendingAwake.TakeAll();
             foreach (var c in batch) Wake(c);
         }
     }
 
-    internal void DiscardPending(SceneObject o) => pendingAwake.RemoveAll(c => c.SceneObject == o || c.SceneObject.Transform.IsChildOf(o.Transform));
+    internal void DiscardPending(SceneObject o)
+    {
+        if (pendingAwake.Count > 0) pendingAwake.RemoveAll(c => c.SceneObject == o || c.SceneObject.Transform.IsChildOf(o.Transform));
+    }
 
     internal void ComponentAdded(Component c)
     {
@@ -130,8 +134,8 @@ public sealed class Scene
         if (!c.destroyed) RefreshEnabled(c);
     }
 
-    readonly List<Component> lateWake = new();
-    readonly List<Component> applicationListeners = new();
+    readonly ComponentSet lateWake = new(SetKind.LateWake);
+    readonly ComponentSet applicationListeners = new(SetKind.Listener);
 
     /// <summary>Tells the enabled components that override the callback that the application pauses, resumes (pause given) or quits (null).</summary>
     internal void NotifyApplication(bool? pause)
@@ -166,7 +170,7 @@ public sealed class Scene
             if ((cb & Callbacks.LateUpdate) != 0) late.Add(c, ref c.lateSlot);
             if ((cb & Callbacks.FixedUpdate) != 0) fixedList.Add(c, ref c.fixedSlot);
             if ((cb & Callbacks.OnGUI) != 0) gui.Add(c, ref c.guiSlot);
-            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            if (!c.started) pendingStart.Add(c);
             if ((cb & Callbacks.OnEnable) != 0) c.Guard("OnEnable", c.OnEnable);
         }
         else
@@ -185,8 +189,7 @@ public sealed class Scene
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
+            var batch = pendingStart.TakeAll();
             foreach (var c in batch)
             {
                 if (c.started || c.destroyed || !c.enabledRegistered) continue;
@@ -252,14 +255,11 @@ public sealed class Scene
 
     internal void ScheduleDestroy(SceneObject o)
     {
-        if (o.destroyRequested) { if (!destroyQueue.Contains(o)) destroyQueue.Add(o); }
-        else if (!delayedDestroy.Contains(o)) delayedDestroy.Add(o);
+        if (o.destroyRequested) { if (o.queuedIn != this) { o.queuedIn = this; destroyQueue.Add(o); } }
+        else if (o.delayedIn != this) { o.delayedIn = this; delayedDestroy.Add(o); }
     }
 
-    internal void ScheduleComponentDestroy(Component c)
-    {
-        if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
-    }
+    internal void ScheduleComponentDestroy(Component c) => componentDestroyQueue.Add(c);
 
     internal void ProcessDestroyQueue()
     {
@@ -268,20 +268,26 @@ public sealed class Scene
             for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             {
                 var o = delayedDestroy[i];
-                if (o.IsDestroyed) { delayedDestroy.RemoveAt(i); continue; }
-                if (Clock.Time >= o.destroyAt) { delayedDestroy.RemoveAt(i); o.destroyRequested = true; destroyQueue.Add(o); }
+                if (o.IsDestroyed) { delayedDestroy.RemoveAt(i); o.delayedIn = null; continue; }
+                if (Clock.Time >= o.destroyAt)
+                {
+                    delayedDestroy.RemoveAt(i);
+                    o.delayedIn = null;
+                    o.destroyRequested = true;
+                    if (o.queuedIn != this) { o.queuedIn = this; destroyQueue.Add(o); }
+                }
             }
         }
         if (componentDestroyQueue.Count > 0)
         {
-            var cs = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
+            var cs = componentDestroyQueue.TakeAll();
             foreach (var c in cs) DestroyComponentNow(c, true);
         }
         while (destroyQueue.Count > 0)
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
+            foreach (var o in batch) o.queuedIn = null;
             foreach (var o in batch) o.DestroyNow();
         }
         update.Compact(); late.Compact(); fixedList.Compact(); gui.Compact();
@@ -361,6 +367,7 @@ public sealed class Scene
         gui.Remove(ref c.guiSlot);
         applicationListeners.Remove(c);
         pendingStart.Remove(c);
+        pendingAwake.Remove(c);
         return lateWake.Remove(c);
     }
 
@@ -434,6 +441,113 @@ public sealed class Scene
         AllObjects(includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
 
     public override string ToString() => $"Scene({Name})";
+
+    /// <summary>Which of a component's index fields a <see cref="ComponentSet"/> keeps.</summary>
+    enum SetKind { PendingStart, PendingAwake, LateWake, Listener, Destroy }
+
+    /// <summary>
+    /// Components in the order they were added, each at most once, with O(1) add, find and remove:
+    /// the member keeps its index in a field of its own, and a removal leaves a hole that the next
+    /// growth or <see cref="TakeAll"/> closes.
+    /// </summary>
+    sealed class ComponentSet
+    {
+        readonly SetKind kind;
+        Component?[] items = new Component?[16];
+        int count, holes;
+
+        public ComponentSet(SetKind kind) => this.kind = kind;
+
+        public int Count => count - holes;
+
+        ref int Slot(Component c)
+        {
+            if (kind == SetKind.PendingStart) return ref c.startSlot;
+            if (kind == SetKind.PendingAwake) return ref c.awakeSlot;
+            if (kind == SetKind.LateWake) return ref c.lateWakeSlot;
+            if (kind == SetKind.Listener) return ref c.listenerSlot;
+            return ref c.destroySlot;
+        }
+
+        public bool Contains(Component c)
+        {
+            int s = Slot(c);
+            return s >= 0 && s < count && items[s] == c;
+        }
+
+        /// <summary>Adds at the end; false when it is a member already.</summary>
+        public bool Add(Component c)
+        {
+            if (Contains(c)) return false;
+            if (count == items.Length)
+            {
+                if (holes > count / 4) Compact();
+                else Array.Resize(ref items, items.Length * 2);
+            }
+            Slot(c) = count;
+            items[count++] = c;
+            return true;
+        }
+
+        public bool Remove(Component c)
+        {
+            if (!Contains(c)) return false;
+            ref int s = ref Slot(c);
+            items[s] = null;
+            s = -1;
+            holes++;
+            if (holes == count) { count = 0; holes = 0; }
+            return true;
+        }
+
+        /// <summary>The members in order, and the set emptied.</summary>
+        public Component[] TakeAll()
+        {
+            var all = new Component[count - holes];
+            int w = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c == null) continue;
+                items[i] = null;
+                Slot(c) = -1;
+                all[w++] = c;
+            }
+            count = 0;
+            holes = 0;
+            return all;
+        }
+
+        public Component[] ToArray()
+        {
+            var all = new Component[count - holes];
+            int w = 0;
+            for (int i = 0; i < count; i++)
+                if (items[i] is { } c) all[w++] = c;
+            return all;
+        }
+
+        public void RemoveAll(Predicate<Component> match)
+        {
+            for (int i = 0; i < count; i++)
+                if (items[i] is { } c && match(c)) Remove(c);
+        }
+
+        void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < count; r++)
+            {
+                var c = items[r];
+                if (c == null) continue;
+                if (w != r) { items[w] = c; Slot(c) = w; }
+                w++;
+            }
+            for (int i = w; i < count; i++) items[i] = null;
+            count = w;
+            holes = 0;
+        }
+    }
 
     /// <summary>Which of a component's registry slots a callback list keeps.</summary>
     enum CallbackKind { Update, LateUpdate, FixedUpdate, OnGui }

@@ -13,6 +13,8 @@ public sealed class SceneObject
     bool activeSelf = true;
     bool activeInHierarchy;
     internal bool destroyRequested;
+    /// <summary>The scene whose destroy queue (or delayed-destroy list) holds the object, so it is queued once.</summary>
+    internal Scene? queuedIn, delayedIn;
     internal double destroyAt = double.NaN;
 
     /// <summary>Creates an empty object in the scene being built, or else the active scene.</summary>

@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Changes every time this transform's world values may have changed (own or parent's change).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Changes on every re-parenting anywhere: caches of a transform's root compare against it.</summary>
+    internal static int HierarchyEpoch { get; private set; }
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -237,6 +240,7 @@ public sealed class Transform
         else scene?.RemoveRoot(SceneObject);
 
         parent = newParent;
+        HierarchyEpoch++;
         if (parent != null) parent.children.Add(this);
         else scene?.AddRoot(SceneObject);
 

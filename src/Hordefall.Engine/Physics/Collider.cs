@@ -28,6 +28,19 @@ public abstract class Collider : Component
     internal PhysicsWorld? world;
     internal List<Collider>? ignoredWith;
     internal QueryShape? query;
+    Transform? filterRoot;
+    int filterEpoch = -1;
+
+    /// <summary>The root of the collider's hierarchy, cached until something is re-parented (the pair filter reads it per pair).</summary>
+    internal Transform FilterRoot
+    {
+        get
+        {
+            int epoch = Transform.HierarchyEpoch;
+            if (filterEpoch != epoch || filterRoot == null) { filterRoot = Transform.Root; filterEpoch = epoch; }
+            return filterRoot;
+        }
+    }
 
     /// <summary>Reports overlaps (enter, stay, exit) instead of colliding.</summary>
     public bool IsTrigger

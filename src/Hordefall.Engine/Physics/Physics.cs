@@ -40,6 +40,34 @@ public static class Physics
     /// </summary>
     public static bool QueriesHitTriggers { get; set; }
 
+    /// <summary>
+    /// A limp ragdoll whose bodies have moved slower than 1 m/s since this age (seconds) freezes where
+    /// it lies, if its bodies did not fall asleep before (see <see cref="SettleWhenAtRest"/>).
+    /// </summary>
+    public static float RagdollSettleSeconds { get; set; } = 2f;
+
+    /// <summary>
+    /// Ragdolls that simulate at once under the rest rule; past it the oldest of those older than
+    /// <see cref="RagdollSettleMinimumSeconds"/> freezes first.
+    /// </summary>
+    public static int MaxActiveRagdolls { get; set; } = 12;
+
+    /// <summary>The cap never freezes a ragdoll younger than this (seconds): it would stop in mid-fall.</summary>
+    public static float RagdollSettleMinimumSeconds { get; set; } = 1f;
+
+    /// <summary>
+    /// Watches the bodies of a ragdoll that just went limp: once they sleep, or lie nearly still past
+    /// <see cref="RagdollSettleSeconds"/>, they freeze in their pose (kinematic and dormant: they cost
+    /// the solver nothing, collide with nothing and still answer rays and overlaps). Waking any of them
+    /// by code (<see cref="Rigidbody.Dormant"/> cleared on a dynamic body) wakes them all.
+    /// </summary>
+    public static void SettleWhenAtRest(IReadOnlyList<Rigidbody> bodies)
+    {
+        if (bodies.Count == 0) return;
+        var scene = bodies[0].Scene;
+        if (scene != null) PhysicsWorld.For(scene).TrackRest(bodies);
+    }
+
     public const int DefaultRaycastLayers = Layers.DefaultRaycastLayers;
     public const int AllLayers = Layers.AllLayers;
 

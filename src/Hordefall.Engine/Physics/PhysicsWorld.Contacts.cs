@@ -254,25 +254,44 @@ public sealed partial class PhysicsWorld
     }
 
 
-    /// <summary>Pairs the solver never sees: triggers (overlaps are ours), the layer matrix, ignored pairs, and jointed parts of one ragdoll.</summary>
+    /// <summary>
+    /// Pairs the solver never sees: triggers (overlaps are ours), two bodies that only code moves, the
+    /// layer matrix, jointed parts of one ragdoll, a mover and its own hierarchy, ignored pairs. It runs
+    /// for every new pair of overlapping boxes, so it reads fields only: the owner through the body's
+    /// tag, the hierarchy's root cached on the collider, the ignore set only when both have entries.
+    /// </summary>
     sealed class PairFilter : IBroadPhaseFilter
     {
         readonly PhysicsWorld w;
         public PairFilter(PhysicsWorld w) => this.w = w;
 
+        Collider? Owner(IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape s) return null;
+            // One collider per body is the common case (a ragdoll part, a crate, a wall).
+            if (s.RigidBody?.Tag is PhysicsBody pb && pb.Colliders.Count == 1)
+            {
+                var only = pb.Colliders[0];
+                if (only.body == pb) return only;
+            }
+            return w.owners.TryGetValue(s, out var c) ? c : null;
+        }
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (!w.TryOwner(proxyA, out var a) || !w.TryOwner(proxyB, out var b)) return true;
+            var a = Owner(proxyA);
+            if (a == null) return true;
+            var b = Owner(proxyB);
+            if (b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            // Two bodies that nothing moves but code (static, kinematic, movers) never need contacts.
             var ba = a.body; var bb = b.body;
             if (ba == null || bb == null || (ba.J.MotionType != MotionType.Dynamic && bb.J.MotionType != MotionType.Dynamic)) return false;
             if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
-            if (w.IsIgnored(a, b)) return false;
-            var ra = a.body?.Rigidbody; var rb = b.body?.Rigidbody;
-            if (ra != null && rb != null && ra != rb && ra.jointCount > 0 && rb.jointCount > 0 && ra.Transform.Root == rb.Transform.Root) return false;
-            var ma = a.body?.Mover; var mb = b.body?.Mover;
-            if ((ma != null && b.Transform.IsChildOf(ma.Transform.Root)) || (mb != null && a.Transform.IsChildOf(mb.Transform.Root))) return false;
+            var ra = ba.Rigidbody; var rb = bb.Rigidbody;
+            var ma = ba.Mover; var mb = bb.Mover;
+            bool jointed = ra != null && rb != null && ra != rb && ra.jointCount > 0 && rb.jointCount > 0;
+            if ((jointed || ma != null || mb != null) && a.FilterRoot == b.FilterRoot) return false;
+            if (a.ignoredWith != null && b.ignoredWith != null && w.IsIgnored(a, b)) return false;
             return true;
         }
     }

@@ -71,7 +71,11 @@ public sealed partial class PhysicsWorld
             if (rb.body != null) RemoveRigidbody(rb);
             AddDormant(rb);
         }
-        else if (RemoveDormant(rb)) AddRigidbody(rb);
+        else if (RemoveDormant(rb))
+        {
+            AddRigidbody(rb);
+            if (rb.rest is { Frozen: true }) WakeRest(rb);
+        }
     }
 
     void AddDormant(Rigidbody rb)

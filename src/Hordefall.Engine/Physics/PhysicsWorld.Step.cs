@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld
         ProfileTriggers += (e2 - e1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         ProfileSync += (s0 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         if (particleColliders.Count > 0) StepParticles();
+        StepRest(dt);
         LastStepMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 

@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         foreach (var p in particleColliders) all.Add(p);
         foreach (var c in all)
             if (!c.IsDestroyed && c.SceneObject.IsAlive && c.Transform.Root.SceneObject.SurvivesSceneLoad) carried.Add(c);
+        resting.Clear();
         moving.Clear(); statics.Clear(); joints.Clear(); particleColliders.Clear(); pending.Clear(); dirty.Clear();
         world.Dispose();
     }

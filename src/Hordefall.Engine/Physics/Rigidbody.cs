@@ -49,6 +49,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? world;
     internal int jointCount;
     internal bool dormantIn;
+    internal RestGroup? rest;
     internal Vector3? moveTarget;
     internal Quaternion? rotateTarget;
 

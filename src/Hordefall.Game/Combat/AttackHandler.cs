@@ -231,11 +231,38 @@ public partial class AttackHandler : Component
         }
         if (hp == 0f && !isDead)
         {
-            Die();
-            // The owner announces its character's death; another client's copy that reached 0 dies here only
-            // (the others would drop its call: a death is the owner's to tell).
-            if (view == null || view.IsMine) view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+            // A death is the owner's to decide and to tell. Another client's copy that reached 0 here waits
+            // for that word: its health may stand higher on its owner (hits and strikes reach the copies in
+            // another order), and a copy that died here alone would lie dead while its player fights on.
+            if (IsOwnerCopy)
+            {
+                Die();
+                view?.RPC("RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+            }
         }
+        // The owner's values are the character's: the other clients' copies take them after every change.
+        if (IsOwnerCopy && !isDead && view != null && view.ViewId != 0 && Network.InRoom && !Network.OfflineMode)
+            view.RPC(nameof(RPC_SetHealth), RpcTarget.Others, hp, armor);
+        SetBars();
+        HealthChanged?.Invoke(this);
+    }
+
+    /// <summary>This client holds the character's own copy (offline, or its owner online).</summary>
+    bool IsOwnerCopy => view == null || view.ViewId == 0 || view.IsMine;
+
+    /// <summary>
+    /// From the character's owner: its health and armour after a change there. The copy shows them
+    /// (bars and any HUD) and stays alive; its death comes with the owner's own call.
+    /// </summary>
+    [NetRpc(RpcSender.Owner)]
+    public void RPC_SetHealth(float health, float armour, RpcInfo info = default)
+    {
+        if (isDead) return;
+        EnsureStarted();
+        if (!NetGuard.InRange(nameof(RPC_SetHealth), info, "health", health, 0f, maxHealth)) return;
+        if (!NetGuard.InRange(nameof(RPC_SetHealth), info, "armour", armour, 0f, maxArmor)) return;
+        hp = health;
+        armor = armour;
         SetBars();
         HealthChanged?.Invoke(this);
     }
@@ -316,10 +343,12 @@ public partial class AttackHandler : Component
         if (source != null) NoteDamage(source.Position);
         if (IsLocal && (view == null || view.IsMine))
         {
+            // The owner decides a strike and tells the copies, which show it; its amounts reach them with
+            // the owner's health and armour (sent by the refresh).
+            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
             damageByZombie();
             refreshArmorHealth();
-            // The owner decides a strike; the other clients' copies take the same fixed amounts.
-            view?.RPC(nameof(RPC_ZombieStrikeLanded), RpcTarget.Others);
+            StrikeBlood(source);
         }
         PlayRandom(hurtSounds);
         yield return Wait.Seconds(0.1f);
@@ -332,16 +361,30 @@ public partial class AttackHandler : Component
     }
 
     /// <summary>
-    /// From the character's owner: a zombie's strike landed there. The strike's amounts follow the
-    /// armour bands alone, so every copy that applies them keeps the owner's health and armour.
+    /// From the character's owner: a zombie's strike landed there. The copy shows it (blood, a hurt
+    /// sound); the health and armour it leaves come with the owner's <see cref="RPC_SetHealth"/>.
     /// </summary>
     [NetRpc(RpcSender.Owner)]
     public void RPC_ZombieStrikeLanded()
     {
         if (isDead) return;
         EnsureStarted();
-        damageByZombie();
-        refreshArmorHealth();
+        PlayRandom(hurtSounds);
+        StrikeBlood(null);
+    }
+
+    /// <summary>Strikes drawn (for tests and reports).</summary>
+    public int strikesShown;
+
+    /// <summary>A strike's blood on the character's chest, toward the striking zombie (or his front when it is not known here).</summary>
+    void StrikeBlood(Transform? source)
+    {
+        strikesShown++;
+        var body = ac != null ? ac.Transform : Transform;
+        var chest = body.Position + new Vector3(0f, 1.3f, 0f);
+        var toward = source != null ? MathUtil.NormalizedOrZero(source.Position + new Vector3(0f, 1.3f, 0f) - chest) : body.Forward;
+        if (toward.LengthSquared() < 1e-6f) toward = body.Forward;
+        Spawn(BloodIndex(10), chest + 0.2f * toward, MathUtil.LookRotation(toward), 3f);
     }
 
     /// <summary>A hit variant in 0 to 3 that differs from the last one.</summary>
@@ -381,8 +424,12 @@ public partial class AttackHandler : Component
         float d = BulletDamage(weaponType, hitSource, hitPoint);
         BloodSpurt(hitPoint, hitNormal, weaponType);
         NoteDamage(hitSource);
-        return toGetHitByBullet(d);
+        // Without a shooter named (a blast its owner applies here) the character is its own shooter.
+        return toGetHitByBullet(d, hitShooterView != 0 ? hitShooterView : view?.ViewId ?? 0, weaponType);
     }
+
+    /// <summary>The view of the character whose shot is being applied (0: none named).</summary>
+    int hitShooterView;
 
     /// <summary>
     /// A bullet hit traced on this client for a shot of <paramref name="shooter"/>: the damage is
@@ -390,19 +437,27 @@ public partial class AttackHandler : Component
     /// </summary>
     public bool BulletImpact(Vector3 hitSource, Vector3 hitPoint, SceneObject hitTarget, int weaponType, Vector3 hitNormal, ZPlayerInput? shooter)
     {
-        if (shooter == null || shooter.isLocal) return BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal);
+        if (shooter == null || shooter.isLocal)
+        {
+            hitShooterView = shooter != null ? (shooter.GetComponent<NetView>() ?? shooter.GetComponentInParent<NetView>())?.ViewId ?? 0 : 0;
+            try { return BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal); }
+            finally { hitShooterView = 0; }
+        }
         BloodSpurt(hitPoint, hitNormal, weaponType);
         return false;
     }
 
-    /// <summary>Applies a bullet's damage here and tells the other clients; returns whether the character was killed.</summary>
-    public bool toGetHitByBullet(float d)
+    /// <summary>
+    /// Applies a bullet's damage here and tells the other clients, naming the shooting character's
+    /// view and the weapon code; returns whether the character was killed.
+    /// </summary>
+    public bool toGetHitByBullet(float d, int shooterView = 0, int weaponType = 1000)
     {
         if (isDead) return false;
         PlayRandom(hurtSounds);
         damageByBullet(d);
         refreshArmorHealth();
-        view?.RPC("RPC_GetHitByBullet", RpcTarget.Others, d);
+        if (view != null) view.RPC("RPC_GetHitByBullet", RpcTarget.Others, d, shooterView != 0 ? shooterView : view.ViewId, weaponType);
         return hp <= 0f;
     }
 
@@ -412,12 +467,36 @@ public partial class AttackHandler : Component
     /// <summary>The most damage one hit can deal a character: the largest of the table (a blast at its centre included).</summary>
     public static readonly float MaxHitDamage = WeaponCodes.Max(c => BulletDamage(c, Vector3.Zero, Vector3.Zero));
 
-    /// <summary>The same damage, applied by the client that traced the hit (any member: the shooter's owner).</summary>
+    /// <summary>The most damage one hit of a weapon code can deal a character (a blast at its centre).</summary>
+    public static float MaxDamageOf(int weaponType) => BulletDamage(weaponType, Vector3.Zero, Vector3.Zero);
+
+    /// <summary>
+    /// The same damage, applied by the client that runs the shooting character (<paramref name="shooterView"/>;
+    /// the character itself for a blast its owner applied): taken only from that character's owner,
+    /// and up to what its weapon deals.
+    /// </summary>
     [NetRpc(RpcSender.Anyone)]
-    public void RPC_GetHitByBullet(float damage, RpcInfo info = default)
+    public void RPC_GetHitByBullet(float damage, int shooterView, int weaponType, RpcInfo info = default)
     {
         if (isDead) return;
-        if (!NetGuard.InRange(nameof(RPC_GetHitByBullet), info, "damage", damage, 0f, MaxHitDamage)) return;
+        const string call = nameof(RPC_GetHitByBullet);
+        if (!Network.Client.Views.TryGetValue(shooterView, out var shooter) || shooter.IsDestroyed ||
+            shooter.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true) == null)
+        {
+            NetGuard.Drop(call, info.SenderActor, $"view {shooterView} is no character", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (shooter.EffectiveOwner != info.SenderActor)
+        {
+            NetGuard.Drop(call, info.SenderActor, $"only the shooter's owner (actor {shooter.EffectiveOwner}) may send it", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (!WeaponCodes.Contains(weaponType))
+        {
+            NetGuard.Drop(call, info.SenderActor, $"weapon code {weaponType} is no weapon's", info.View?.ViewId ?? 0);
+            return;
+        }
+        if (!NetGuard.InRange(call, info, "damage", damage, 0f, MaxDamageOf(weaponType))) return;
         PlayRandom(hurtSounds);
         damageByBullet(damage);
         refreshArmorHealth();

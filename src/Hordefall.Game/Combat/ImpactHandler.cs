@@ -80,7 +80,7 @@ public class ImpactHandler : Component
             zombieHits++;
             EffectPool.Spawn(bulletBodyExplosion, hitPoint, facing, BodySeconds);
             var zombie = hitTarget.Transform.Root.SceneObject.GetComponent<ZombieManager>();
-            zombie?.BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal);
+            using (ZombieManager.AttackBy(shooterInput)) zombie?.BulletImpact(hitSource, hitPoint, hitTarget, weaponType, hitNormal);
             if (shooterInput is { isLocal: true, isAI: false }) Hud.HUDProcessing.Current?.HitMarker();   // the shot landed
             return;
         }

@@ -36,8 +36,15 @@ public partial class WeaponManager : IPlayerReportSource, IStateHashContributor
         report.Extra["shots"] = shots;
         report.Extra["reloads"] = reloads;
         // Player characters this character's shots hit, as traced on this client.
-        int playerHits = 0;
-        foreach (var w in weapons) playerHits += w?.GetComponent<ImpactHandler>()?.playerHits ?? 0;
+        int playerHits = 0, zombieHits = 0;
+        foreach (var w in weapons)
+        {
+            if (w?.GetComponent<ImpactHandler>() is not { } ih) continue;
+            playerHits += ih.playerHits;
+            zombieHits += ih.zombieHits;
+        }
         report.Extra["playerHits"] = playerHits;
+        // Zombie body parts this character's shots hit, as traced on this client.
+        report.Extra["zombieHits"] = zombieHits;
     }
 }

@@ -4,6 +4,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Player;
 using Screen = Hordefall.Engine.Input.Screen;
 
 namespace Hordefall.Game.Frontend;
@@ -21,6 +22,9 @@ public partial class MainMenu
     public Slider? sensY;
     public Toggle? invertY;
     public Toggle? fullScreen;
+
+    /// <summary>Automatic fire for the input in use (on by default with the touch controls, off with a mouse).</summary>
+    public Toggle? autoFire;
 
     /// <summary>"Share usage data": off by default; the local event log is kept either way.</summary>
     public Toggle? shareUsage;
@@ -50,6 +54,7 @@ public partial class MainMenu
             invertY?.SetIsOnWithoutNotify(Prefs.GetFloat("InvertY", -1f) > 0f);
             fullScreen?.SetIsOnWithoutNotify(Screen.FullScreen);
             shareUsage?.SetIsOnWithoutNotify(TelemetryAnalyticsController.ShareUsageData);
+            autoFire?.SetIsOnWithoutNotify(AutoFireSetting.Get(Hordefall.Engine.Input.Input.TouchMode));
         }
         SettingsWindow?.SetActive(state);
         if (state) ScreenOpened?.Invoke(SettingsWindow);
@@ -91,6 +96,9 @@ public partial class MainMenu
 
     public void SetInvertY(bool inverted) => Prefs.SetFloat("InvertY", inverted ? 1f : -1f);
 
+    /// <summary>Stores the automatic-fire choice of the input in use; the next level starts with it.</summary>
+    public void SetAutoFire(bool state) => AutoFireSetting.Set(Hordefall.Engine.Input.Input.TouchMode, state);
+
     public void SetFullScreen(bool state)
     {
         Prefs.SetInt(FullScreenKey, state ? 1 : 0);
@@ -105,6 +113,7 @@ public partial class MainMenu
         invertY?.OnValueChanged.AddListener(SetInvertY);
         fullScreen?.OnValueChanged.AddListener(SetFullScreen);
         shareUsage?.OnValueChanged.AddListener(on => TelemetryAnalyticsController.ShareUsageData = on);
+        autoFire?.OnValueChanged.AddListener(SetAutoFire);
         for (int i = 0; i < resolSettings.Count && i < ResolutionFactors.Length; i++)
         {
             float gain = ResolutionFactors[i];

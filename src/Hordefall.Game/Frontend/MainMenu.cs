@@ -318,6 +318,7 @@ public partial class MainMenu : Component
     void RefreshSkin()
     {
         if (skinText != null) skinText.Content = "SKIN " + (playerSkin + 1).ToString(CultureInfo.InvariantCulture);
+        SkinPreview.DressAll(Scene, playerSkin);
     }
 
     // --- containers ---

@@ -52,6 +52,10 @@ public static class LevelState
         public float lastShootTime;
         /// <summary>Zombies back away from their player (the fear perk).</summary>
         public bool isFear;
+        /// <summary>Zombie kills credited to each character, by its view id (the zombie owner's word names the shooter).</summary>
+        public readonly Dictionary<int, int> killsBy = new();
+        /// <summary>Zombie deaths learned before this client's character was in the level (a late joiner's buffer): shown, not counted.</summary>
+        public int deathsReplayed;
     }
 
     /// <summary>Guns, health and the hit effects of this client.</summary>

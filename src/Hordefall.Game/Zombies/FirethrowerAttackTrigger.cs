@@ -12,10 +12,11 @@ public class FirethrowerAttackTrigger : Component
 
     public void OnParticleCollision(SceneObject other)
     {
-        _ = other;
         if (runOnce) return;
         runOnce = true;
-        SceneObject.SendMessageUpwards("MSG_AttackedByFire", null, requireReceiver: true);
+        // The flame's character is the attacker the zombie remembers (it credits a death by fire).
+        var burner = other?.Transform.Root.SceneObject.GetComponentInChildren<Player.ZPlayerInput>(includeInactive: true);
+        using (ZombieManager.AttackBy(burner)) SceneObject.SendMessageUpwards("MSG_AttackedByFire", null, requireReceiver: true);
     }
 
     /// <summary>Puts the trigger on each of the given parts.</summary>

@@ -78,6 +78,8 @@ public class RagdollControl_Lite : Component
             foreach (var j in rb.GetComponents<Joint>())
                 if (!j.IsBroken && !j.Enabled) j.Enabled = true;
         }
+        // The body freezes where it comes to rest: a heap of the dead costs the solver nothing.
+        Physics.SettleWhenAtRest(rgs);
         ZombieCounters.RagdollsAlive++;
         Invoke(SpillPool, 0.8f);
         if (!kicked) StartRoutine(DestroyGarbage());

@@ -38,9 +38,9 @@ public class ZKickHandler : Component
     }
 
     /// <summary>
-    /// A kick is an attack on every client that plays it (a death its owner reports is then taken),
-    /// but it lands only where the kicking character is owned: that client runs the zombie's death
-    /// and tells the room, so copies of the zombie never die apart.
+    /// A kick is an attack on every client that plays it, but it lands only where the kicking
+    /// character is owned: that client's copy takes the hit, and a death there is told to the
+    /// zombie's owner, who takes it from a character standing within a kick of the zombie.
     /// </summary>
     bool Lands => kicker == null || kicker.isLocal;
 
@@ -79,7 +79,7 @@ public class ZKickHandler : Component
         lastKicked = zm;
         lastKickTime = now;
         var from = rootBone?.Position ?? Transform.Position;
-        zm.BulletImpact(from, other.Transform.Position, other.SceneObject, 50, Vector3.UnitY);
+        using (ZombieManager.AttackBy(kicker)) zm.BulletImpact(from, other.Transform.Position, other.SceneObject, 50, Vector3.UnitY);
         runOnce = true;
     }
 }

@@ -46,7 +46,7 @@ public partial class ZombieManager
         if (hitTarget == null || !MathUtil.IsFinite(hitPoint) || !MathUtil.IsFinite(hitSource)) return;
         if (!created) Create();
         BulletHits++;
-        lastHurtTime = Clock.Time;
+        NoteAttacker();
         if (fireBullets) MSG_AttackedByFire();
         lastWeaponType = weaponType;
         bool fatal = false;
@@ -320,7 +320,7 @@ public partial class ZombieManager
     void Ignite(float variant)
     {
         notOnFire = false;
-        lastHurtTime = Clock.Time;
+        NoteAttacker();
         flame?.SetActive(true);
         if (animator != null)
         {

@@ -287,22 +287,6 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
 
     // --- death ---
 
-    /// <summary>The death sequence (runs once per client; later calls do nothing).</summary>
-    public void SetDead()
-    {
-        if (isDead) return;
-        health = 0f; health_Body = 0f; health_upBody = 0f; health_hips = 0f;
-        isDead = true;
-        ZombieCounters.Alive--;
-        ZombieCounters.Killed++;
-        if (fs_shadow != null) fs_shadow.SceneObject.SetActive(false);
-        if (bodySkins.Count > 21) bodySkins[21]?.SetActive(true);
-        HUDProcessing.CountZombieKill(lastWeaponType);
-        if (ragdollControl != null) ragdollControl.shotInHead = true;
-        GiveLut();
-        if (pView != null && pView.ViewId != 0) pView.RPC(nameof(RPC_SetDead), RpcTarget.AllBuffered);
-    }
-
     /// <summary>A delayed death by name ("SetDead" after a delay).</summary>
     public void SetDeadAfter(float seconds) => Invoke(SetDead, seconds);
 
@@ -321,81 +305,6 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
             hasGivenLut = true;
         }
         else hasGivenLut = false;
-    }
-
-    /// <summary>
-    /// Another client ran this zombie's death. Every client decides deaths on its own copy (from every
-    /// player's shots, on copies that do not stand exactly alike) and says so, so any member may send
-    /// it, onlookers too. It is taken from the zombie's owner, and from anyone while there is a fight
-    /// to explain it: a zombie was hurt here (a shot, a kick, a blast, fire), or some character attacked
-    /// (fire, grenade, perk), in the last <see cref="DeathClaimSeconds"/>. A zombie of a quiet level
-    /// cannot be killed by a word.
-    /// </summary>
-    [NetRpc(RpcSender.Anyone)]
-    public void RPC_SetDead(RpcInfo info = default)
-    {
-        if (isDead) return;
-        if (info.View == null || MayReportDeath(info))
-        {
-            SetDead();
-            return;
-        }
-        // The shot that killed may have left the shooter's client in the same frame as the press of its
-        // fire button, whose broadcast follows at the end of that frame: wait a moment for it.
-        if (pendingDeathFrom == 0)
-        {
-            pendingDeathFrom = info.SenderActor;
-            pendingDeathUntil = Clock.UnscaledTime + DeathClaimGrace;
-        }
-    }
-
-    /// <summary>How long after the zombie was last hurt here, or a character last attacked, a report of its death is taken.</summary>
-    public const float DeathClaimSeconds = 10f;
-
-    /// <summary>Game time of the last hit or fire on this copy (negative before any).</summary>
-    double lastHurtTime = double.NegativeInfinity;
-
-    bool HurtLately => Clock.Time - lastHurtTime <= DeathClaimSeconds;
-
-    /// <summary>How long (real seconds) a report of a member whose attack this client has not seen yet waits for it.</summary>
-    public const float DeathClaimGrace = 1f;
-
-    int pendingDeathFrom;
-    double pendingDeathUntil;
-
-    /// <summary>A waiting report of this zombie's death: taken once its sender's attack shows, dropped when the wait ends.</summary>
-    void CheckPendingDeath()
-    {
-        int sender = pendingDeathFrom;
-        if (FightLately())
-        {
-            pendingDeathFrom = 0;
-            SetDead();
-        }
-        else if (Clock.UnscaledTime > pendingDeathUntil)
-        {
-            pendingDeathFrom = 0;
-            NetGuard.Drop(nameof(RPC_SetDead), sender, "the sender does not own the zombie, and nobody fought here lately", pView?.ViewId ?? 0);
-        }
-    }
-
-    bool MayReportDeath(in RpcInfo info)
-    {
-        if (HurtLately) return true;
-        var view = info.View;
-        int sender = info.SenderActor;
-        if (sender == view.EffectiveOwner) return true;
-        // A buffered call of the creator, sent while it owned the zombie and replayed after it left.
-        if (sender == view.CreatorActor && info.Sender == null) return true;
-        return FightLately();
-    }
-
-    /// <summary>Some zombie was hurt here, or some character attacked, within <see cref="DeathClaimSeconds"/>.</summary>
-    static bool FightLately()
-    {
-        foreach (var z in Scenes.Active.FindComponents<ZombieManager>())
-            if (z.HurtLately) return true;
-        return Player.ZPlayerInput.AnyAttackedWithin(DeathClaimSeconds);
     }
 
     [NetRpc(RpcSender.Owner)]
@@ -592,7 +501,7 @@ public partial class ZombieManager : Component, IZombieState, INetStreamed
     /// </summary>
     protected override void LateUpdate()
     {
-        if (pendingDeathFrom != 0 && !isDead) CheckPendingDeath();
+        if (pendingShooter != 0) CheckPendingClaim();
         if (isDead || !syncData.received || animator == null || IsOwnerCopy) return;
         var t = animator.Transform;
         float k = 1f - MathF.Pow(1f - SyncEase, Clock.DeltaTime * 60f);
@@ -637,12 +546,21 @@ public static class ZombieCounters
     public static int RagdollsAlive { get => LevelState.Session.ragdollsAlive; set => LevelState.Session.ragdollsAlive = value; }
 
     /// <summary>Puts the counts into the session report's "zombies" section.</summary>
-    public static void InstallReport() => Diagnostics.GameReport.AddZombieFiller("zombies", r =>
+    public static void InstallReport()
+    {
+        Diagnostics.GameReport.AddPlayerFiller("kills", (input, r) =>
+        {
+            var view = input.GetComponent<NetView>() ?? input.GetComponentInParent<NetView>();
+            r.Extra["kills"] = ZombieManager.KillsOf(view?.ViewId ?? 0);
+        });
+        Diagnostics.GameReport.AddZombieFiller("zombies", r =>
     {
         r.Spawned = Spawned;
         r.Alive = Alive;
         r.Killed = Killed;
         r.Headshots = Headshots;
         r.Ragdolls = RagdollsAlive;
+        r.Extra["replayed"] = LevelState.Zombies.deathsReplayed;
     });
+    }
 }

@@ -85,7 +85,12 @@ public sealed class HealthNetworkTests : IDisposable
         Run(() => otherCalls.Any(c => c.Method == "RPC_GetHitByBullet"));
         var hit = otherCalls.First(c => c.Method == "RPC_GetHitByBullet");
         Assert.Equal((viewId, RpcTarget.Others), (hit.ViewId, hit.Target));
-        Assert.Equal(30f, Assert.IsType<float>(hit.Args[0]));
+        // It names the shooter (here, with none named, the character itself) and the weapon code.
+        Assert.Equal((30f, viewId, 1000), (Assert.IsType<float>(hit.Args[0]), Assert.IsType<int>(hit.Args[1]), Assert.IsType<int>(hit.Args[2])));
+        // The owner's values follow, for the copies to show (and to mend any that took hits in another order).
+        Run(() => otherCalls.Any(c => c.Method == "RPC_SetHealth"));
+        var told = otherCalls.First(c => c.Method == "RPC_SetHealth");
+        Assert.Equal((viewId, RpcTarget.Others, 70f, 0f), (told.ViewId, told.Target, Assert.IsType<float>(told.Args[0]), Assert.IsType<float>(told.Args[1])));
 
         // Death: sent once, buffered.
         h.hp = 0f;
@@ -118,18 +123,19 @@ public sealed class HealthNetworkTests : IDisposable
         Assert.Null(copy.hud);
         Assert.True(copy.canvas2!.SceneObject.ActiveSelf);
 
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 30f);
+        // A blast its owner applied: the character is its own shooter.
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 30f, viewId, 99);
         Run(() => copy.armor < 100f);
         Assert.Equal((70f, 100f), (copy.armor, copy.hp));
         Assert.Equal(0.7f, copy.armorBar!.FillAmount, 3);
 
         // A malformed damage, or more than any weapon deals, is refused.
         Log.ClearCapture();
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, float.NaN, viewId, 1000);
         Run(() => Log.Contains($"Dropped RPC_GetHitByBullet on view {viewId} from actor {other.LocalActor}: damage NaN is outside 0 to 999"));
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 1000f);
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, -1f);
-        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 999f);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 1000f, viewId, 1000);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, -1f, viewId, 1000);
+        other.SendRpc(viewId, "RPC_GetHitByBullet", RpcTarget.Others, 999f, viewId, 1000);
         Run(() => copy.armor < 70f);
         Assert.Equal(0f, copy.armor); // only the largest real hit landed
         Assert.Equal(1, Log.Count("Dropped RPC_GetHitByBullet")); // one line for the three refusals
@@ -138,6 +144,45 @@ public sealed class HealthNetworkTests : IDisposable
         Run(() => copy.isDead);
         Assert.True(copy.zInput!.isDead);
         Assert.True(copy.ac!.GetBool("IsDead"));
+    }
+
+    [Fact]
+    public void A_copy_shot_to_nothing_here_lives_on_until_its_owner_says_and_shows_the_owners_health()
+    {
+        ThisGameCreatesTheRoomAndTheOtherJoins();
+        int viewId = other.SendInstantiate(Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        var copy = CopyOf(viewId);
+
+        // A zombie's strike on the partner, told by its owner: the copy shows its blood, and then shows
+        // the health and armour the owner has after it.
+        other.SendRpc(viewId, "RPC_ZombieStrikeLanded", RpcTarget.Others);
+        other.SendRpc(viewId, "RPC_SetHealth", RpcTarget.Others, 100f, 80f);
+        Run(() => copy.armor < 100f);
+        Assert.Equal((80f, 100f, 1), (copy.armor, copy.hp, copy.strikesShown));
+
+        // This client's shots take the copy to nothing; the owner, where the hits met the armour in
+        // another order, still has 5 health. The copy does not lie dead while its player fights on.
+        copy.toGetHitByBullet(999f);
+        copy.toGetHitByBullet(999f);
+        Assert.Equal(0f, copy.hp);
+        Assert.False(copy.isDead);
+        Assert.False(copy.zInput!.isDead);
+        Assert.False(copy.ac!.GetBool("IsDead"));
+        other.SendRpc(viewId, "RPC_SetHealth", RpcTarget.Others, 5f, 0f);
+        Run(() => copy.hp > 0f);
+        Assert.Equal((5f, 0f, false), (copy.hp, copy.armor, copy.isDead));
+        Assert.Equal(0.05f, copy.healthBar!.FillAmount, 3);
+
+        // Values no character can have are refused.
+        Log.ClearCapture();
+        other.SendRpc(viewId, "RPC_SetHealth", RpcTarget.Others, 500f, 0f);
+        Run(() => Log.Contains("Dropped RPC_SetHealth"));
+        Assert.Equal(5f, copy.hp);
+
+        // The owner's word of the death is what kills the copy.
+        other.SendRpc(viewId, "RPC_SetPlayerDead", RpcTarget.OthersBuffered);
+        Run(() => copy.isDead);
+        Assert.Equal(0f, copy.hp);
     }
 
     [Fact]

@@ -161,6 +161,13 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.Equal(1f, Prefs.GetFloat("InvertY"));
         Click("Toggle_FullScreen");
         Assert.Equal(1, Prefs.GetInt(MainMenu.FullScreenKey));
+        // Automatic fire: off with the mouse until switched on here; the touch controls keep their own choice.
+        var autoFire = Scenes.Active.Find("Toggle_AutoFire")!.GetComponent<Toggle>()!;
+        Assert.False(autoFire.IsOn);
+        Click("Toggle_AutoFire");
+        Assert.Equal(1, Prefs.GetInt(Hordefall.Game.Level.StoreKeys.AutoFire, 0));
+        Assert.False(Prefs.HasKey(Hordefall.Game.Level.StoreKeys.AutoFireTouch));
+        Assert.True(Hordefall.Game.Player.AutoFireSetting.Get(touch: false));
         Click("Toggle_ShowFps");
         Assert.True(Scenes.Active.FindComponent<fpsCounter>()!.Enabled);
 
@@ -173,6 +180,29 @@ public sealed class LaunchFlowTests : IDisposable
         Key(Engine.Input.Key.RightArrow);
         Assert.True(Prefs.GetFloat("SensX") > 2f);
         Engine.Rendering.RenderSettings.RenderScale = 1f;
+    }
+
+    [Fact]
+    public void The_class_models_of_the_menu_wear_the_skin_chosen_there()
+    {
+        Assert.True(host.RunUntil(() => Scenes.Active.Name == "mainmenu_mob", 600));
+        host.RunFrames(2);
+        var previews = Scenes.Active.FindComponents<SkinPreview>(includeInactive: true).ToList();
+        Assert.Equal(3, previews.Count);
+        Assert.All(previews, p => Assert.Equal(0, p.skinIndex));
+        var before = previews.Select(p => p.SkinGroup1[0].Material.Color).ToList();
+        // The character select's "+" twice.
+        var menu = Scenes.Active.FindComponent<MainMenu>()!;
+        menu.skinPlus();
+        menu.skinPlus();
+        Assert.Equal(2, Prefs.GetInt("playerSkin"));
+        for (int i = 0; i < previews.Count; i++)
+        {
+            var template = Hordefall.Game.Level.Constants.playerStatistics[i].prefab;
+            Assert.Equal(2, previews[i].skinIndex);
+            Assert.Equal(Hordefall.Game.Content.TemplateBuilders.PlayerSkins.Group1(template)[2].Color, previews[i].SkinGroup1[0].Material.Color);
+            Assert.NotEqual(before[i], previews[i].SkinGroup1[0].Material.Color);
+        }
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public class LevelStateTests
                     case int[] a: a[0] = 7; break;
                     case Dictionary<string, int> d: d[d.Keys.First()] = 7; break;
                     case Dictionary<int, Vector3> d: d[1] = Vector3.One; break;
+                    case Dictionary<int, int> d: d[1] = 7; break;
                     default: throw new InvalidOperationException($"{f.Name}: no way to change a {t.Name} (extend this test)");
                 }
                 continue;

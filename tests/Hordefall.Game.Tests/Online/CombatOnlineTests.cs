@@ -111,14 +111,23 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         // Honest play: no client refused a call or stream of another.
         foreach (var c in new[] { shooter, watcher, late })
             Assert.False(c.Logged("Dropped "), $"{c.Name}: {string.Join("\n", c.LogLines().Where(l => l.Contains("Dropped ", StringComparison.Ordinal)))}");
-        // Zombies fight back now: they fall to counter kicks and to the burst until the very end, and
-        // each client runs its own copies, so the counts may differ a little; every member must see
-        // kills, the late one from the room's buffer alone.
-        foreach (var c in new[] { watcher, late })
+        // The zombies' owner decides each death once and tells the room, naming the shooter: every kill
+        // a client counted is the shooter's, and the watcher counted the shooter's kills (all but one
+        // or two whose word was on its way when the clients ended: zombies die of their wounds to the end).
+        int s = shooter.Actor;
+        foreach (var c in new[] { shooter, watcher })
         {
             int seen = (int)c.Report["zombies"]!["killed"]!;
-            Assert.True(seen >= 1 && Math.Abs(seen - killed) <= 2, $"{c.Name} saw {seen} kills, the shooter {killed}");
+            Assert.Equal(seen, (int)c.PlayerOf(s)!["kills"]!);
+            Assert.Equal(0, (int)c.Report["zombies"]!["replayed"]!);
         }
+        int watched = (int)watcher.Report["zombies"]!["killed"]!;
+        Assert.True(watched <= killed && watched >= killed - 2, $"the watcher counted {watched} kills, the shooter {killed}");
+        // The late joiner gets the dead from the room's buffer and counts none of them.
+        int replayed = (int)late.Report["zombies"]!["replayed"]!, lateKilled = (int)late.Report["zombies"]!["killed"]!;
+        Assert.True(replayed >= 1 && replayed + lateKilled <= killed, $"the late joiner had {replayed} dead from the buffer and counted {lateKilled}; the shooter {killed}");
+        Assert.True(lateKilled <= 2, $"the late joiner counted {lateKilled} kills it only saw");
+        Assert.Equal(lateKilled, (int)late.PlayerOf(s)!["kills"]!);
     }
 
     // The second second's press comes once each character's control broadcast is running.

@@ -97,9 +97,17 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
         for (int round = 0; round < 3; round++)
         {
             c.SendRpc(firstView, "RPC_SetPlayerDead", RpcTarget.OthersBuffered);
-            c.SendRpc(secondView, "RPC_GetHitByBullet", RpcTarget.Others, 5000f);
+            // An oversized hit from its own character, and a hit it says another's character dealt.
+            c.SendRpc(secondView, "RPC_GetHitByBullet", RpcTarget.Others, 5000f, ownView, 440);
+            c.SendRpc(secondView, "RPC_GetHitByBullet", RpcTarget.Others, 10f, firstView, 440);
             foreach (var z in hostile.Creations.Where(z => ZombieTemplates.Contains(z.Template)))
-                c.SendRpc(z.ViewId, "RPC_SetDead", RpcTarget.AllBuffered);
+            {
+                // The owner's word, forged, crediting itself; and a kill of its own character's that no
+                // client saw, or of another's character.
+                c.SendRpc(z.ViewId, "RPC_SetDead", RpcTarget.AllBuffered, ownView, 440);
+                c.SendRpc(z.ViewId, "RPC_ClaimKill", RpcTarget.All, ownView, 440);
+                c.SendRpc(z.ViewId, "RPC_ClaimKill", RpcTarget.All, secondView, 440);
+            }
             c.SendRpc(BarrierView, "RPC_BarrierCleared", RpcTarget.OthersBuffered);
             c.SendRpc(secondView, "RPC_SetWeapons", RpcTarget.OthersBuffered, foreignRecord);
             c.SendRpc(ownView, "RPC_SetWeapons", RpcTarget.OthersBuffered, NegativeLengthRecord);
@@ -131,8 +139,10 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal("pistole", (string)p["weaponInHand"]!);
                 Assert.Null((string?)p["slots"]![1]!["name"]);
             }
-            // No zombie died, the barrier still stands, and nothing failed.
+            // No zombie died, none is credited to anyone, the barrier still stands, and nothing failed.
             Assert.Equal(0, (int)g.Report["zombies"]!["killed"]!);
+            Assert.Equal(0, (int)g.Report["zombies"]!["replayed"]!);
+            Assert.All(g.Players, p => Assert.Equal(0, (int)p!["kills"]!));
             Assert.False(g.Logged("Disable barrier"), $"{g.Name}: the barrier fell");
             Assert.Equal(0, (int)g.Report["log"]!["error"]!);
 
@@ -140,7 +150,7 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
             foreach (var line in new[]
             {
                 "Dropped RPC_SetPlayerDead on view " + firstView, "Dropped RPC_GetHitByBullet on view " + secondView,
-                "Dropped RPC_SetDead on view ", "Dropped RPC_BarrierCleared on view " + BarrierView,
+                "Dropped RPC_SetDead on view ", "Dropped RPC_ClaimKill on view ", "Dropped RPC_BarrierCleared on view " + BarrierView,
                 "Dropped RPC_SetWeapons on view " + secondView, "Dropped character stream on view " + ownView,
                 "Class load ERROR, name: weaponsClass",
             })

@@ -64,11 +64,11 @@ public class NetCallTableTests
     [Fact]
     public void The_effects_no_other_client_may_force_are_the_owners_or_the_masters()
     {
-        // A player's death, a character's weapons and its state, a zombie's state, a barrier's fall.
+        // A player's death, a character's weapons and its state, a zombie's state and death, a barrier's fall.
         (string Call, RpcSender Rule)[] guarded =
         [
             ("RPC_SetPlayerDead", RpcSender.Owner), ("RPC_SetWeapons", RpcSender.Owner), ("RPC_updateControls", RpcSender.Owner),
-            ("RPC_SetAnimVariant", RpcSender.Owner), ("RPC_AttackedByFire", RpcSender.Owner),
+            ("RPC_SetAnimVariant", RpcSender.Owner), ("RPC_AttackedByFire", RpcSender.Owner), ("RPC_SetDead", RpcSender.Owner),
             ("RPC_BarrierCleared", RpcSender.MasterClient), ("RPC_SpawnCommand", RpcSender.MasterClient),
         ];
         var code = CallsInCode().ToDictionary(c => c.Call, c => c.Rule);

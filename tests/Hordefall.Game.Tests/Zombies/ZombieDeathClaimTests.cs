@@ -1,69 +1,99 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
+using Hordefall.Game.Hud;
 using Hordefall.Game.Player;
 using Hordefall.Game.Zombies;
 
 namespace Hordefall.Game.Tests.Zombies;
 
-/// <summary>A zombie's death reported by another member is taken only when that member's character fought.</summary>
+/// <summary>
+/// A zombie's death is its owner's to decide: another client's copy dies on the owner's word alone,
+/// and the owner takes a member's word of a kill only for that member's own character and only when
+/// its own copy shows that character's attack.
+/// </summary>
 public sealed class ZombieDeathClaimTests : IDisposable
 {
     readonly ZombieScene scene = new();
 
     public void Dispose() => scene.Dispose();
 
-    /// <summary>A character copy owned by <paramref name="actor"/> (a remote player's, as the network makes it).</summary>
-    ZPlayerInput CharacterOf(int actor)
+    /// <summary>A character copy with view <paramref name="viewId"/> owned by <paramref name="actor"/>, standing at <paramref name="at"/>.</summary>
+    ZPlayerInput CharacterOf(int actor, int viewId, Vector3 at)
     {
-        var o = SceneObject.Create("Character" + actor, new Vector3(0f, 0f, 8f), Quaternion.Identity);
-        var view = o.AddComponent<NetView>();
+        var o = SceneObject.Create("Character" + actor, at, Quaternion.Identity);
+        var view = o.AddComponent<NetView>(v => v.SceneViewId = viewId);
         typeof(NetView).GetProperty(nameof(NetView.OwnerActor))!.SetValue(view, actor);
         var input = o.AddComponent<ZPlayerInput>();
         scene.Host.Frame();
-        input.GetButton("Fire1");
         return input;
     }
 
     static RpcInfo From(int actor, ZombieManager z) => new(null, actor, z.pView!);
 
     [Fact]
-    public void A_report_is_taken_while_there_is_a_fight_and_dropped_in_a_quiet_level()
+    public void Another_clients_copy_dies_on_the_owners_word_only_and_credits_the_shooter_named()
+    {
+        var copy = scene.Zombie();
+        copy.ownerOverride = false;
+        // Its own damage model finds it dead: it waits for the owner.
+        ZombieScene.Shoot(copy, 9, 38);
+        ZombieScene.Shoot(copy, 9, 38);
+        scene.Seconds(1f);
+        Assert.False(copy.isDead);
+        Assert.Equal(0, HUDProcessing.i_frags_zombies);
+
+        copy.RPC_SetDead(777, 440, From(1, copy));
+        Assert.True(copy.isDead);
+        Assert.Equal((1, 1, 1), (HUDProcessing.i_frags_zombies, HUDProcessing.fragStat["frags_127"], ZombieManager.KillsOf(777)));
+        // Said again (the room's buffer holds one word; a repeat changes nothing).
+        copy.RPC_SetDead(778, 38, From(1, copy));
+        Assert.Equal((1, 0), (HUDProcessing.i_frags_zombies, ZombieManager.KillsOf(778)));
+    }
+
+    [Fact]
+    public void The_owner_takes_a_kill_only_from_the_shooters_client_and_only_when_its_copy_shows_the_attack()
     {
         Log.ClearCapture();
-        var shooter = CharacterOf(2);
-        CharacterOf(3);
-        var untouched = scene.Zombie(at: new Vector3(2f, 0f, 0f));
-        var shot = scene.Zombie(at: new Vector3(-2f, 0f, 0f));
-        var later = scene.Zombie(at: new Vector3(6f, 0f, 0f));
+        var shooter = CharacterOf(2, 51, new Vector3(0f, 0f, 20f));
+        var zombie = scene.Zombie();
+        var other = scene.Zombie(at: new Vector3(4f, 0f, 0f));
 
-        // Nobody fights: a member's word kills nothing, however often it says so.
-        for (int i = 0; i < 3; i++) untouched.RPC_SetDead(From(3, untouched));
-        scene.Seconds(1.5f);
-        Assert.False(untouched.isDead);
-        Assert.Equal(1, Log.Count("Dropped RPC_SetDead"));
-        Assert.True(Log.Contains("from actor 3: the sender does not own the zombie, and nobody fought here lately"));
+        // A member names a character that is not its own: dropped at once.
+        zombie.RPC_ClaimKill(51, 38, From(3, zombie));
+        Assert.False(zombie.isDead);
+        Assert.True(Log.Contains("Dropped RPC_ClaimKill from actor 3: view 51 is no living character of the sender's."), string.Join("\n", Log.Texts.TakeLast(5)));
 
-        // The killing shot left before the press of the fire button reached this client: the report waits for it.
-        shot.RPC_SetDead(From(3, shot));
-        scene.Host.Frame(5);
-        Assert.False(shot.isDead);
-        shooter.updateButton("Fire1", true);
+        // Its own character, but the zombie here took no attack of it: held a moment, then dropped, once
+        // however often it is said.
+        for (int i = 0; i < 3; i++) other.RPC_ClaimKill(51, 38, From(2, other));
+        scene.Seconds(ZombieManager.DeathClaimGrace + 0.5f);
+        Assert.False(other.isDead);
+        Assert.Equal(1, Log.Count("Dropped RPC_ClaimKill from actor 2"));
+        Assert.True(Log.Contains("the zombie shows no attack of view 51 here"), string.Join("\n", Log.Texts.TakeLast(5)));
+
+        // The shot that killed there reaches this copy a moment after the word: the word waits for it.
+        zombie.RPC_ClaimKill(51, 44, From(2, zombie));
+        scene.Host.Frame(10);
+        Assert.False(zombie.isDead);
+        using (ZombieManager.AttackBy(shooter)) ZombieScene.Shoot(zombie, 5, 38);
         scene.Host.Frame();
-        Assert.True(shot.isDead);
+        Assert.True(zombie.isDead);
+        Assert.Equal((1, 1), (ZombieManager.KillsOf(51), HUDProcessing.fragStat["frags_pistols"]));
+        Assert.Equal(44, zombie.lastWeaponType);
+    }
 
-        // The shooter let go of the trigger a few seconds ago: reports (an onlooker's too) are still taken.
-        shooter.updateButton("Fire1", false);
-        scene.Seconds(3f);
-        later.RPC_SetDead(From(3, later));
-        Assert.True(later.isDead);
-
-        // Long after the fight a zombie hurt here (a kick, say, which no button shows) may be reported dead.
-        var hurt = scene.Zombie(at: new Vector3(10f, 0f, 0f));
-        scene.Seconds(ZombieManager.DeathClaimSeconds + 1f);
-        ZombieScene.Shoot(hurt, 1, 38);
-        Assert.False(hurt.isDead);
-        hurt.RPC_SetDead(From(3, hurt));
-        Assert.True(hurt.isDead);
+    [Fact]
+    public void The_owners_own_kill_credits_the_character_whose_attack_hit_last()
+    {
+        var first = CharacterOf(1, 61, new Vector3(0f, 0f, 20f));
+        var second = CharacterOf(2, 62, new Vector3(3f, 0f, 20f));
+        var z = scene.Zombie();
+        using (ZombieManager.AttackBy(first)) ZombieScene.Shoot(z, 9, 38);
+        Assert.False(z.isDead);
+        using (ZombieManager.AttackBy(second)) ZombieScene.Shoot(z, 9, 38);
+        Assert.True(z.isDead);
+        Assert.Equal((0, 1), (ZombieManager.KillsOf(61), ZombieManager.KillsOf(62)));
+        Assert.Null(ZombieManager.Attacker);
     }
 }

@@ -4,6 +4,9 @@ using Hordefall.Engine.Animation.Rigs;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Rendering;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Content.TemplateBuilders;
+using Hordefall.Game.Frontend;
+using Hordefall.Game.Level;
 using Clips = Hordefall.Game.Content.Animators.HumanoidClips;
 
 namespace Hordefall.Game.Content.Frontend;
@@ -107,6 +110,15 @@ public static class MenuModels
             var rig = HumanoidRig.BuildParts(model, looks[i]);
             var animator = model.AddComponent<Animator>(a => a.Controller = IdleController);
             animator.Skeleton = rig.Skeleton;
+            // The class's character dresses in these materials in the level; the menu shows the same skin.
+            string template = Constants.playerStatistics[Math.Min(i, Constants.playerStatistics.Count - 1)].prefab;
+            model.AddComponent<SkinPreview>(p =>
+            {
+                p.SkinGroup1 = [.. rig.SkinGroup1];
+                p.SkinGroup2 = [.. rig.SkinGroup2];
+                p.MatGroup1 = PlayerSkins.Group1(template);
+                p.MatGroup2 = PlayerSkins.Group2(template);
+            });
             models.Add(model);
         }
         return models;

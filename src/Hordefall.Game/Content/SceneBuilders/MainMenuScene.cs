@@ -122,6 +122,7 @@ public static class MainMenuScene
             m.invertY = menuRefs.Invert;
             m.fullScreen = menuRefs.FullScreen;
             m.shareUsage = menuRefs.ShareUsage;
+            m.autoFire = menuRefs.AutoFire;
             m.storeContainer = shop;
             m.levelsContainer = levels;
             m.singleIndy = menuRefs.SingleIndy;
@@ -208,7 +209,7 @@ public static class MainMenuScene
         public readonly List<Toggle> Resolution = new();
         public readonly List<Action<MainMenu, MenuFlow>> Wiring = new();
         public Text? Frags, Version, ShopMessage, Skin, SelectTitle;
-        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage;
+        public Toggle? Shadows, ShowFps, Music, Sound, Invert, FullScreen, ShareUsage, AutoFire;
         public Slider? SensX, SensY;
         public SceneObject? SingleIndy, OnlineIndy;
         public SelectPlayer? SelectPlayer;
@@ -230,10 +231,6 @@ public static class MainMenuScene
         refs.Frags = Label("FragsValue", bar.Transform, Left, new Vector2(170, -12), new Vector2(130, 34), "0", 28);
         Label("GrenadesCaption", bar.Transform, Left, new Vector2(310, 10), new Vector2(120, 24), "GRENADES", 16, color: Muted);
         refs.Grenades.Add(Label("GrenadesValue", bar.Transform, Left, new Vector2(310, -12), new Vector2(110, 34), "2", 28));
-        // Funds for a rewarded video: the button works while one is ready.
-        var video = Button("Btn_VideoForFunds", root, TopRight, new Vector2(-20, -92), new Vector2(300, 44), "WATCH VIDEO: +50 FUNDS", fontSize: 19);
-        video.SceneObject.AddComponent<RewardedAdButton>();
-        refs.On(video, (m, _) => m.GetComponent<LumenADS>()?.ShowRewardedVideo());
     }
 
     static SceneObject BuildMainScreen(Transform root, MenuRefs refs)
@@ -279,6 +276,12 @@ public static class MainMenuScene
         refs.Version = Label("Version", t, BottomLeft, new Vector2(74, 30), new Vector2(400, 24), "", 17, color: Gold);
         var build = Label("BuildLabel", root, BottomRight, new Vector2(-20, 20), new Vector2(300, 24), "", 16, TextAnchor.MiddleRight, Muted);
         build.SceneObject.AddComponent<UpdateVersion>();
+        // Funds for a rewarded video: the button works while one is ready. It belongs to the main
+        // screen (after its menu, last in the keyboard's order), so the windows opened from it
+        // never have it showing through their corner.
+        var video = Button("Btn_VideoForFunds", t, TopRight, new Vector2(-20, -92), new Vector2(300, 44), "WATCH VIDEO: +50 FUNDS", fontSize: 19);
+        video.SceneObject.AddComponent<RewardedAdButton>();
+        refs.On(video, (m, _) => m.GetComponent<LumenADS>()?.ShowRewardedVideo());
         return screen;
     }
 
@@ -491,6 +494,7 @@ public static class MainMenuScene
         refs.SensY = c.SensY;
         refs.Invert = c.Invert;
         refs.ShareUsage = c.ShareUsage;
+        refs.AutoFire = c.AutoFire;
         refs.On(c.Back, (m, _) => m.OpenSettings(false));
         return c.Window;
     }
