@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
@@ -76,5 +77,44 @@ public class SectorBarrierTests
         {
             Scenes.Loaded -= Quicken;
         }
+    }
+
+    /// <summary>
+    /// The open fields: the base's gate holds the defenders in until all four spawners, awake from the
+    /// start, are spent; the lab road's wall runs the whole width of the field and holds back the
+    /// far half until the near half is spent.
+    /// </summary>
+    [Theory]
+    [InlineData("map1", 1, 4)]
+    [InlineData("map3", 1, 2)]
+    public void A_field_sector_ties_its_spawners_to_the_wall_across_its_way(string map, int sector, int tiedCount)
+    {
+        using var host = new TestHost(standardModules: true);
+        GameContent.RegisterLevelContent();
+        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
+        Network.OfflineMode = true;
+        Prefs.SetString("locationName", map);
+        Prefs.SetInt("locationNum", sector);
+        Prefs.SetInt("FirstTimeLaunch", 1);
+        Scenes.LoadNow(map);
+        host.Frame(3);
+
+        var zone = Scenes.Active.Find("Zone_" + sector)!;
+        var barrier = Assert.Single(zone.GetComponentsInChildren<ZSpawnerBarrier>(includeInactive: true));
+        var wall = barrier.GetComponentsInChildren<BoxCollider>(includeInactive: true)
+            .Single(c => c.SceneObject.Name.Contains("barrier", StringComparison.OrdinalIgnoreCase));
+        var spawners = zone.GetComponentsInChildren<ZSpawner>(includeInactive: true);
+        var tied = spawners.Where(s => s.barrier == barrier).ToArray();
+        Assert.Equal(tiedCount, tied.Length);
+        Assert.Equal(tiedCount * tied[0].spawnLimit, barrier.zombiesToSpawn + tied.Sum(s => s.spawnedByThis));
+        // The tied spawners wake with the player at the start: their zone is around the spawn.
+        var spawn = zone.GetComponentInChildren<Hordefall.Game.Level.PlayerSpawn>(true)!.Transform.GetChild(0).Position;
+        Assert.All(tied, s => Assert.True(Vector3.Distance(s.thisPos, spawn) < s.activationRadius));
+        // Across the way (up the field, +Z): wider than a lane, and the untied spawners lie past it.
+        Assert.True(wall.Transform.LossyScale.X > 7f, $"the wall is {wall.Transform.LossyScale.X} m wide");
+        Assert.True(MathF.Abs(wall.Transform.Right.X) > 0.99f);
+        Assert.All(spawners.Where(s => s.barrier == null), s => Assert.True(s.Transform.Position.Z > barrier.Transform.Position.Z));
+        if (tiedCount < spawners.Length)
+            Assert.True(wall.Transform.LossyScale.X > 60f, $"a wall of {wall.Transform.LossyScale.X} m does not close the field");
     }
 }

@@ -23,6 +23,18 @@ internal sealed class SectorContext
 
     public Transform T => Zone;
 
+    /// <summary>The way the player makes headway through the sector: along the lane (+X) or up the field (+Z).</summary>
+    public Vector3 Forward { get; set; } = Vector3.UnitX;
+
+    /// <summary>How wide a barrier wall stands across the way (a lane's width; a field's whole width).</summary>
+    public float BarrierWidth { get; set; } = 6.8f;
+
+    /// <summary>
+    /// Every spawner of the sector counts against its first barrier and wakes at the start: a place
+    /// the player holds while the zombies come (the wall falls once they are all on their way).
+    /// </summary>
+    public bool HoldAll { get; set; }
+
     int places;
 
     /// <summary>Marks where a later system stands: "Spawner", "Barrier", "Loot", "Limiter".</summary>
@@ -82,6 +94,8 @@ internal static class Sectors
         Box(z, "BorderE", new Vector3(hx, 2f, 0), new Vector3(2f, 4f, size.Y + 8f), Shade(Concrete, 0.6f));
         Box(z, "BorderW", new Vector3(-hx, 2f, 0), new Vector3(2f, 4f, size.Y + 8f), Shade(Concrete, 0.6f));
         for (int i = 0; i < 4; i++) s.SpawnPoints.Add(spawn + new Vector3((i - 1.5f) * 2.5f, 0, (i % 2) * 2f));
+        s.Forward = Vector3.UnitZ;
+        s.BarrierWidth = size.X + 6f;
         s.Center = Vector3.Zero;
         s.CameraPosition = spawn + new Vector3(1.2f, 2.4f, -5f);
         s.CameraTarget = spawn + new Vector3(0, 1.2f, 10f);
@@ -149,7 +163,10 @@ internal static class Sectors
         Car(z, "Truck", new Vector3(12f, 0, 4f), 90f, Olive);
         for (int i = 0; i < 5; i++) Crate(z, "Crate", new Vector3(-15f + i * 1.3f, 0, 4f), 1.1f, i * 13f);
         Cylinder(z, "WaterTank", new Vector3(14f, 0, 14f), 3f, 4f, Metal);
+        // The gate holds the defenders in until every zombie is on its way; it is as wide as the gateway.
         s.Mark("Barrier", new Vector3(0, 0, -22f));
+        s.BarrierWidth = 8f;
+        s.HoldAll = true;
         s.Center = new Vector3(0, 0, 0);
     }
 

@@ -30,7 +30,7 @@ internal static class SpawnerPlacement
                 sp.zombies = tutorial ? ["ZMan", "ZFat"] : ["ZMan", "ZFat", "ZSoldier", "ZWoman"];
                 sp.spawnLimit = SpawnLimit;
                 sp.periodOfSpawn = 5f;
-                BarrierPlacement.Tie(o, sp);
+                BarrierPlacement.Tie(s, o, sp);
                 // The spawners of the section the player starts in (short of the first, active wall)
                 // wake with the player at the start: the wall falls only when they are spent.
                 if (sp.barrier is { activeBarrier: true } && s.SpawnPoints.Count > 0)
