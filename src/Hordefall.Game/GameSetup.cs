@@ -11,6 +11,8 @@ public static class GameSetup
         Level.LaunchOptions.Register();
         Online.OnlineOptions.Register();
         Pilot.PilotOptions.Register();
+        Bots.BotOptions.Register();
+        Bots.BotOptions.RegisterNoBots();
     }
 
     public static void Register(GameHost host)
@@ -22,6 +24,8 @@ public static class GameSetup
         Diagnostics.GameReport.Install();
         host.AddModule(new Frontend.FrontendModule());
         host.AddModule(new Pilot.AutopilotModule());
+        host.AddModule(new Bots.BotLaunchModule());
+        host.AddModule(new Diagnostics.LastLevelModule());
         Content.Services.ServicesContent.Register();
     }
 }

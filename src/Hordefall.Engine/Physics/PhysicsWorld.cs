@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -36,6 +37,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         world.AllowDeactivation = true;
         world.SolverIterations = (8, 4);
         world.SubstepCount = 2;
+        // Contacts and joints solved in a repeatable order where a run must repeat: with the fast
+        // order the same seeded run gave different bodies in every process.
+        world.SolveMode = SolvesRepeatably ? SolveMode.Deterministic : SolveMode.Regular;
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -46,6 +50,16 @@ public sealed partial class PhysicsWorld : SceneSystem
             foreach (var j in joints) if (j.IsBuilt) j.AccumulateLoad();
         };
     }
+
+    /// <summary>
+    /// Whether worlds made from now on solve contacts in a repeatable order, so the same inputs give
+    /// the same bodies in every process (about a quarter more solver time on a heap of bodies).
+    /// Null decides by the host: repeatable when it is headless, records or replays, fast in a
+    /// window a person plays in.
+    /// </summary>
+    public static bool? SolveRepeatably { get; set; }
+
+    static bool SolvesRepeatably => SolveRepeatably ?? (GameHost.Current?.Options is not { } o || o.Headless || o.RecordPath != null || o.ReplayPath != null || o.Replay != null);
 
     /// <summary>The world of a scene, or null when it has no physics yet.</summary>
     public static PhysicsWorld? Of(Scene? scene) => scene?.GetSystem<PhysicsWorld>();

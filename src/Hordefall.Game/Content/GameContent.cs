@@ -17,6 +17,7 @@ public static class GameContent
     {
         SceneBuilders.GameScenes.RegisterAll();
         TemplateBuilders.PlayerTemplates.RegisterAll();
+        Bots.BotFactory.RegisterLayers();
         // The rating dialog is a template like the others, whether or not the services are running.
         Services.RateDialog.Register();
     }

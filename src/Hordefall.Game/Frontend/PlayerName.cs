@@ -83,7 +83,7 @@ public sealed class PlayerNameField : Component
     }
 }
 
-/// <summary>The name above a character: its owner's network name (a bot shows none).</summary>
+/// <summary>The name above a character: its owner's network name, or "BOT" and the bot's number.</summary>
 public sealed class PlayerNameTag : Component
 {
     public Text? text;
@@ -96,8 +96,8 @@ public sealed class PlayerNameTag : Component
     {
         if (text == null || Clock.FrameCount < next) return;
         next = Clock.FrameCount + 30;
-        var input = GetComponentInParent<Player.ZPlayerInput>();
-        string name = input != null && input.isAI ? "" : view?.Owner?.NickName ?? "";
+        var bot = GetComponentInParent<Bots.AIProcessor>();
+        string name = bot is { IsBot: true } ? bot.BotName : view?.Owner?.NickName ?? "";
         if (text.Content != name) text.Content = name;
     }
 }

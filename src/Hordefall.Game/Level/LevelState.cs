@@ -117,6 +117,13 @@ public static class LevelState
         public readonly Dictionary<int, Vector3> radarPoses = new();
     }
 
+    /// <summary>The bots of this client in the level.</summary>
+    public sealed class BotValues
+    {
+        /// <summary>Bots this client made in this level (their numbers follow it).</summary>
+        public int botsMade;
+    }
+
     /// <summary>Values that outlive a scene load: what the menu chose for the levels, and the process's zombie counts.</summary>
     public sealed class SessionValues
     {
@@ -139,6 +146,8 @@ public static class LevelState
         public int zombieHeadshots;
         /// <summary>Dead bodies now lying as ragdolls (until their removal).</summary>
         public int ragdollsAlive;
+        /// <summary>The levels' bot spawners make no bots (the run's "--no-bots").</summary>
+        public bool noLevelBots;
     }
 
     /// <summary>What the service library did in this session (the report's "services" section); kept across scene loads.</summary>
@@ -157,6 +166,7 @@ public static class LevelState
     public static PerkValues Perks { get; private set; } = new();
     public static HudValues Hud { get; private set; } = new();
     public static SceneValues Scene { get; private set; } = new();
+    public static BotValues Bots { get; private set; } = new();
     public static SessionValues Session { get; private set; } = new();
     public static ServiceValues Services { get; private set; } = new();
 
@@ -178,6 +188,7 @@ public static class LevelState
         Perks = new();
         Hud = new();
         Scene = new();
+        Bots = new();
         LevelResets++;
     }
 
@@ -190,7 +201,7 @@ public static class LevelState
     }
 
     static IEnumerable<(string Key, object Group)> Groups() =>
-        [("zombies", Zombies), ("combat", Combat), ("perks", Perks), ("hud", Hud), ("scene", Scene), ("session", Session), ("services", Services)];
+        [("zombies", Zombies), ("combat", Combat), ("perks", Perks), ("hud", Hud), ("scene", Scene), ("bots", Bots), ("session", Session), ("services", Services)];
 
     /// <summary>Adds the "levelState" section to the session report.</summary>
     public static void InstallReport() => SessionReport.AddSection("levelState", r => r["levelState"] = ToJson());

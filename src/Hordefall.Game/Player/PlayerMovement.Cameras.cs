@@ -68,7 +68,11 @@ public partial class PlayerMovement
             zInput.isTouch = Input.TouchMode || Input.TouchScreenSeen;
         }
 
-        if (Constants.GetFpsCam(Constants.LevelKey())) SwitchCamera();
+        // A bot steers by its look angles, which only the third-person path reads (the side path
+        // holds a character to the lane of a camera that a bot has not got): bots and their copies
+        // on the other clients take it on every level.
+        if (zInput.isAI || GetComponent<Bots.AIProcessor>() is { IsBot: true }) camType = CamType.tps;
+        else if (Constants.GetFpsCam(Constants.LevelKey())) SwitchCamera();
         else camType = CamType.side;
 
         if (IsLocalHuman && mainCamera != null)

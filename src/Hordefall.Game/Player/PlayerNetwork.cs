@@ -93,8 +93,8 @@ public partial class PlayerMovement : INetCallbacks
     }
 
     /// <summary>
-    /// A player left: the master client removes that player's character for everyone (bots stay: they
-    /// pass to the new master with the zombies).
+    /// A player left: the master client removes that player's characters for everyone, the bots that
+    /// player made and ran among them (a bot is marked as one only on its owner's copy).
     /// </summary>
     public void OnPlayerLeftRoom(NetPlayer player)
     {

@@ -79,12 +79,18 @@ public partial class ZSpawner : Component
             Log.Warning($"Spawner \"{SceneObject.Name}\" draws from {zombies.Count} zombie kinds; it uses {Math.Clamp(zombies.Count, 2, 4)}");
         spawnerBusy = false;
         mainPlayer = Players.First;
-        if (Network.InRoom && !Network.IsMasterClient) { SceneObject.SetActive(false); return; }
-        if (spawnHumanBot)
+        // Every client makes its own bot per bot spawner and runs it (the master client's spawners
+        // alone make zombies): the work of the bots is shared out, and a player's bots leave with them.
+        if (spawnHumanBot && LevelState.Session.noLevelBots) stepping = false;
+        else if (spawnHumanBot)
         {
-            CreateAIObject();
+            // Offline the level's own room opens in the player spawn's start: the bot waits for it, so
+            // it is a networked character like any other.
+            if (Network.InRoom || Scenes.Active.FindComponent<PlayerSpawn>() == null) CreateAIObject();
+            else StartRoutine(CreateAIObjectInRoom());
             stepping = false;
         }
+        if (Network.InRoom && !Network.IsMasterClient) { SceneObject.SetActive(false); return; }
         foreach (var r in GetComponents<MeshRenderer>()) r.Visible = false;
     }
 
@@ -193,14 +199,19 @@ public partial class ZSpawner : Component
         return own;
     }
 
+    /// <summary>Frames a bot spawner waits for the level's room before it makes its bot on this client alone.</summary>
+    public const int BotRoomWaitFrames = 300;
+
+    IEnumerator CreateAIObjectInRoom()
+    {
+        for (int i = 0; i < BotRoomWaitFrames && !Network.InRoom; i++) yield return Wait.Frames(1);
+        CreateAIObject();
+    }
+
     /// <summary>Creates one bot room-wide at the spawner (every client makes and owns its own).</summary>
     public void CreateAIObject()
     {
         var name = "Mult_MainPlayerLocal_" + (Rng.Range(0, 10) < 5 ? "M" : "F");
-        var bot = Network.InRoom ? Network.Instantiate(name, Transform.Position, Quaternion.Identity) : Templates.Create(name, Transform.Position, Quaternion.Identity);
-        if (bot == null) { Log.Warning($"Spawner \"{SceneObject.Name}\": bot template \"{name}\" could not be created"); return; }
-        var input = bot.GetComponent<ZPlayerInput>();
-        if (input != null) input.isAI = true;
-        bot.SetActive(true);
+        Bots.BotFactory.Create(name, Transform.Position, $"Spawner \"{SceneObject.Name}\"");
     }
 }

@@ -73,6 +73,34 @@ public class ReplayAndReportTests
     }
 
     [Fact]
+    public void A_seeded_fight_ends_in_the_same_state_in_every_process()
+    {
+        // Zombies fall and their bodies tumble on the ground and on each other: the contacts between
+        // them once came out differently in every process (never twice in one), so this runs the
+        // built game twice side by side, each in its own process.
+        using var run = new SessionRun();
+        var runs = new[] { "a", "b" }.Select(name =>
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Online.GameClients.GameDll, "--headless", "--seed", "7", "--scene", "map2", "--sector", "1", "--autopilot", "--frames", "2400", "--data-dir", run.PathOf(name), "--report", run.PathOf(name + ".json") })
+                info.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(info)!;
+        }).ToList();
+        foreach (var p in runs)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit status {p.ExitCode}: {err}");
+        }
+        var a = run.Report("a.json");
+        var b = run.Report("b.json");
+        Assert.True(a["level"]!["frags"]!.GetValue<int>() >= 3, a["level"]!.ToJsonString());
+        Assert.Equal(a["players"]![0]!.ToJsonString(), b["players"]![0]!.ToJsonString());
+        Assert.Equal(a["stateHash"]!.GetValue<string>(), b["stateHash"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void The_report_of_a_map_run_has_every_field_with_its_type()
     {
         using var run = new SessionRun();

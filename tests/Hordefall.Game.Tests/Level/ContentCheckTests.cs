@@ -72,7 +72,10 @@ public class ContentCheckTests
             Assert.NotNull(s);
             Assert.True(s!.Transform.ChildCount >= 1);
         }
-        Assert.True(host.Until(() => LevelFixtures.Characters().Length == 1, 60));
+        // The player's character, and the sector's bots if it has some.
+        int bots = Hordefall.Game.Content.Maps.BotPlacement.CountFor(map, sector);
+        Assert.True(host.Until(() => LevelFixtures.Characters().Length == 1 + bots, 60));
+        Assert.Equal(bots, LevelFixtures.Characters().Count(c => c.GetComponent<Hordefall.Game.Bots.AIProcessor>() is { IsBot: true }));
     }
 
     [Fact]

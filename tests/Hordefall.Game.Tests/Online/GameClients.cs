@@ -33,6 +33,9 @@ public sealed partial class GameClients : IDisposable
     }
 
     public RoomServer.RoomServer Server { get; }
+
+    /// <summary>The clients added from now on make the map's bots (by default they play without them).</summary>
+    public bool LevelBots { get; set; }
     public string Dir { get; }
 
     /// <summary>The executable, built beside the tests (a project reference).</summary>
@@ -59,6 +62,8 @@ public sealed partial class GameClients : IDisposable
             "--hash-every", "30", "--hash-detail",
         };
         if (endTogether) args.Add("--wait-end");
+        // The map's bot spawners stay empty unless a test asks for the level's bots.
+        if (!LevelBots) args.Add("--no-bots");
         args.AddRange(extra);
         var c = new GameClient(name, dir, args);
         clients.Add(c);

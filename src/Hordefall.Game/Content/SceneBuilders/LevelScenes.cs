@@ -109,6 +109,7 @@ public static class LevelScenes
         PropPlacement.Populate(ctx, sector + map.Length * 7);
         BarrierPlacement.Populate(ctx, sector);
         SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
+        BotPlacement.Populate(ctx, map, sector);
         EffectPlacement.Populate(ctx);
 
         // Spawn manager with its points (all facing the map's forward, +Z).

@@ -123,6 +123,8 @@ public static class PlayerTemplates
         WeaponTemplates.Attach(root, body, rig.Skeleton, aimTarget);
         PerkTemplates.Attach(root, body, hud, aimTarget, ringRenderer, crosshair2D);
         LootTemplates.AttachPickup(body, hud.Transform);
+        // The bot's brain: inert on a human's character except for its kill report.
+        root.AddComponent<Bots.AIProcessor>();
         return root;
     }
 
