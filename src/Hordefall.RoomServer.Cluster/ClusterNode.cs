@@ -269,7 +269,18 @@ public sealed class ClusterNode : IAsyncDisposable
 
     public Task<RoomLocation?> Locate(string gameVersion, string name) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, name)).Locate();
 
-    public Task<LobbySnapshot?> List(string gameVersion, long knownVersion) => Grains.GetGrain<ILobbyGrain>(gameVersion).List(knownVersion);
+    public async Task<LobbySnapshot?> List(string gameVersion, long knownVersion)
+    {
+        var snapshot = await Grains.GetGrain<ILobbyGrain>(gameVersion).List(knownVersion).ConfigureAwait(false);
+        // A lobby that lacks this node's rooms started again elsewhere (its silo was lost): tell it now, not at the next round.
+        if (snapshot != null && published.TryGetValue(gameVersion, out var mine) &&
+            mine.Any(r => r.Listed && !snapshot.Rooms.Any(l => l.Node.Id == Node.Id && l.Room.Name == r.Name)))
+        {
+            dirty = true;
+            wake.Release();
+        }
+        return snapshot;
+    }
 
     public Task<RoomLocation?> PickOpen(string gameVersion) => Grains.GetGrain<ILobbyGrain>(gameVersion).PickOpen("");
 

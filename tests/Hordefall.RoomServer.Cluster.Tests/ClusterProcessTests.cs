@@ -149,10 +149,11 @@ public sealed class ClusterProcessTests : IDisposable
         // The third node dies mid-level; its room leaves the lobby within the failure detection.
         nodes[1].Kill();
         var killed = Stopwatch.StartNew();
-        pump.Run(() => !seer.Rec.LastList.Any(r => r.Name == "node2 room"), TimeSpan.FromSeconds(45));
+        // (The lobby's grain may have lived on the killed node: the list it starts again with fills up
+        // within a publish interval, so the quick match room is looked for in the same list.)
+        pump.Run(() => !seer.Rec.LastList.Any(r => r.Name == "node2 room") && seer.Rec.LastList.Any(r => r.Name == "quick map_survive 0"), TimeSpan.FromSeconds(45));
         output.WriteLine($"the killed node's room left the lobby after {killed.Elapsed.TotalSeconds:F1} s");
         Assert.True(killed.Elapsed < TimeSpan.FromSeconds(30), $"the room stayed listed for {killed.Elapsed.TotalSeconds:F1} s");
-        Assert.Contains(seer.Rec.LastList, r => r.Name == "quick map_survive 0");
 
         // Both players finish the level together, each seeing two players.
         foreach (var p in players)
@@ -161,7 +162,7 @@ public sealed class ClusterProcessTests : IDisposable
             output.WriteLine($"--- {p.Name} exited {code}\n{p.Process.Output}");
             Assert.True(code == 0, $"{p.Name} exited {code}:\n{p.Process.Output}\n{Log(p.Dir)}");
             var report = JsonNode.Parse(File.ReadAllText(Path.Combine(p.Dir, "report.json")))!.AsObject();
-            Assert.Equal(2, report["players"]!.AsArray().Count);
+            Assert.Equal(2, report["players"]!.AsArray().Count(x => !(bool)x!["bot"]!)); // the level may add bots besides
         }
         Assert.Contains(players, p => File.ReadAllText(Path.Combine(p.Dir, "hordefall.log")).Contains("moving there", StringComparison.Ordinal));
         Assert.False(nodes[0].Exited || nodes[2].Exited, "the other nodes went on");
