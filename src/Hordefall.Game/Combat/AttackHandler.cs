@@ -349,8 +349,9 @@ public partial class AttackHandler : Component
             damageByZombie();
             refreshArmorHealth();
             StrikeBlood(source);
+            PlayRandom(hurtSounds);
         }
-        PlayRandom(hurtSounds);
+        // A copy here plays the hit, but its sound and blood come once, with the owner's word of the strike.
         yield return Wait.Seconds(0.1f);
         lastRnd = NRandom(lastRnd);
         ac?.SetFloat("HitVariant", lastRnd);

@@ -74,6 +74,9 @@ public sealed class PlayerSpawn : Component, INetCallbacks
 
     bool spawnAsked;
 
+    /// <summary>The members this master client gave a spawn point in this level.</summary>
+    readonly HashSet<int> answeredAskers = new();
+
     public void OnJoinedRoom() => AskForSpawn();
 
     /// <summary>Asks the master client for a spawn point, once per level.</summary>
@@ -88,12 +91,22 @@ public sealed class PlayerSpawn : Component, INetCallbacks
 
     /// <summary>On the master client: draws a spawn point for the asker and tells every member.</summary>
     [NetRpc(RpcSender.Anyone)]
-    public void RPC_RequestSpawn(int sig)
+    public void RPC_RequestSpawn(int sig, RpcInfo info = default)
     {
         if (!Network.IsMasterClient) return;
         if (spawnersList.Count == 0)
         {
             Log.Error($"RPC_RequestSpawn: \"{Name}\" has no spawn points");
+            return;
+        }
+        // One spawn point per member and level: a repeat would place the member anew (or fill the
+        // room's traffic, asked over and over). This client's own request may come twice (the
+        // joined-room notice and the load both ask); that is no one's fault.
+        int asker = info.SenderActor;
+        if (asker != 0 && !answeredAskers.Add(asker))
+        {
+            if (asker == Network.Client.LocalActor) Log.Info("RPC_RequestSpawn: this client's spawn was answered already");
+            else NetGuard.Drop(nameof(RPC_RequestSpawn), asker, "this member's spawn point was given already", view?.ViewId ?? 0);
             return;
         }
         int index = Rng.Range(0, spawnersList.Count);

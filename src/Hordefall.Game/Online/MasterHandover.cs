@@ -24,6 +24,25 @@ public sealed class MasterHandover : INetCallbacks
         Network.Client.AddListener(installed);
     }
 
+    /// <summary>
+    /// On the master client: a member left, so its characters go for everyone (living or dead; a
+    /// late joiner would otherwise be handed a departed player's body from the room's buffer). Bots
+    /// stay: they pass to the master with the zombies.
+    /// </summary>
+    public void OnPlayerLeftRoom(NetPlayer player)
+    {
+        if (!Network.IsMasterClient || !Network.InRoom) return;
+        foreach (var input in Scenes.Active.FindComponents<Player.ZPlayerInput>(includeInactive: true))
+        {
+            if (input.isAI) continue;
+            var view = input.GetComponent<NetView>() ?? input.GetComponentInParent<NetView>();
+            if (view == null || !view.IsInstantiated || view.CreatorActor != player.ActorNumber || view.IsDestroyed) continue;
+            if (!Network.Client.Views.ContainsKey(view.ViewId)) continue;
+            Log.Info($"Player {player.ActorNumber} left: removing their character{(input.isDead ? " (dead)" : "")}.");
+            Network.Destroy(view.SceneObject);
+        }
+    }
+
     public void OnMasterClientSwitched(NetPlayer newMaster)
     {
         if (!newMaster.IsLocal) return;

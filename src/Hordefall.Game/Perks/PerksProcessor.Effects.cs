@@ -92,58 +92,85 @@ public partial class PerksProcessor
     // --- the other clients replay each perk on their copy of the world ---
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateAirstrike(Vector3 drop)
+    public void RPC_InitiateAirstrike(Vector3 drop, RpcInfo info = default)
     {
         if (!StrikePointAccepted(drop, "RPC_InitiateAirstrike")) return;
-        Replayed(Airstrike);
+        if (!Replayed(Airstrike, nameof(RPC_InitiateAirstrike), info)) return;
         StartRoutine(AirstrikeRoutine(drop));
         Announce(Airstrike);
     }
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateRedeemer(Vector3 start)
+    public void RPC_InitiateRedeemer(Vector3 start, RpcInfo info = default)
     {
         if (!StrikePointAccepted(start, "RPC_InitiateRedeemer")) return;
-        Replayed(Redeemer);
+        if (!Replayed(Redeemer, nameof(RPC_InitiateRedeemer), info)) return;
         RedeemerStrike(start);
     }
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateFear()
+    public void RPC_InitiateFear(RpcInfo info = default)
     {
-        Replayed(Fear);
+        if (!Replayed(Fear, nameof(RPC_InitiateFear), info)) return;
         StartLasting(Fear);
     }
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateFireBullets()
+    public void RPC_InitiateFireBullets(RpcInfo info = default)
     {
-        Replayed(FireBullets);
+        if (!Replayed(FireBullets, nameof(RPC_InitiateFireBullets), info)) return;
         StartLasting(FireBullets);
     }
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateUndead()
+    public void RPC_InitiateUndead(RpcInfo info = default)
     {
-        Replayed(Undead);
+        if (!Replayed(Undead, nameof(RPC_InitiateUndead), info)) return;
         StartLasting(Undead);
     }
 
     [NetRpc(RpcSender.Owner)]
-    public void RPC_InitiateAllAmmo()
+    public void RPC_InitiateAllAmmo(RpcInfo info = default)
     {
-        Replayed(AllAmmo);
+        if (!Replayed(AllAmmo, nameof(RPC_InitiateAllAmmo), info)) return;
         Play(allAmmoClip);
         RefillAll();
         Announce(AllAmmo);
     }
 
-    void Replayed(int perk)
+    /// <summary>
+    /// The least real time between two perks of one character as another client sees them: each
+    /// perk spends the meter, which fills again in 50 steps of 0.1 s of game time (and game time never
+    /// runs faster than real time); a second is left for the network's unevenness.
+    /// </summary>
+    public const float ReplayGapSeconds = 4f;
+
+    double lastReplayTime = double.NegativeInfinity;
+
+    /// <summary>
+    /// A perk of another client's character: taken once per perk and level, and no sooner after the
+    /// last than the meter can fill; otherwise dropped with a line.
+    /// </summary>
+    bool Replayed(int perk, string call, in RpcInfo info)
     {
+        int viewId = info.View?.ViewId ?? 0;
+        if (used.Contains(PerkNames[perk]))
+        {
+            NetGuard.Drop(call, info.SenderActor, $"{PerkNames[perk]} was used in this level already", viewId);
+            return false;
+        }
+        double now = Clock.UnscaledTime;
+        if (now - lastReplayTime < ReplayGapSeconds)
+        {
+            NetGuard.Drop(call, info.SenderActor, $"the charge meter cannot be full again {now - lastReplayTime:0.0} s after the last perk", viewId);
+            return false;
+        }
+        lastReplayTime = now;
         used.Add(PerkNames[perk]);
-        // A perk is an attack: the zombie deaths its user reports are taken here for a while.
+        // A perk is an attack of its character, as this client saw it.
         Transform.Root.SceneObject.GetComponentInChildren<ZPlayerInput>(includeInactive: true)?.NoteAttack();
         Log.Info($"Perks: \"{Transform.Root.SceneObject.Name}\" fired {PerkNames[perk]} on its own client; replayed here");
+        return true;
     }
 
     bool StrikePointAccepted(Vector3 p, string call)

@@ -71,7 +71,8 @@ public partial class ZombieManager
             }
             if (torso is Vector3 p) StartRoutine(SniperProcessing(p, hitDir, 50f, 0f));
             var from = hitPoint;
-            Invoke(() => PassThrough(from, hitDir), 0.2f);
+            var by = Attacker;
+            Invoke(() => { using (AttackBy(by)) PassThrough(from, hitDir); }, 0.2f);
             fatal = true;
         }
         health -= 1f;

@@ -60,27 +60,29 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         shooter.Start();
         target.Start();
         Assert.True(shooter.WaitForLog("died", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
-        // The late joiner gets the death only from the room's buffer: the hits that led to it are long gone.
-        var late = game.Add("late", "", frames: 120, waitPlayers: 3);
+        // The dead player leaves for the menu, and the master client removes the body for everyone: a
+        // player who joins later finds no departed player's character in the room's buffer.
+        Assert.True(shooter.WaitForLog("left: removing their character (dead)", TimeSpan.FromSeconds(90)), shooter.LogTail(30));
+        var late = game.Add("late", "", frames: 120, waitPlayers: 2);
         late.Start();
         game.WaitAll();
         Show(shooter, target, late);
 
         // The target died on its own client, which lost the level there and left for the menu. The
-        // shooter saw it die before it left; the late joiner gets the death from the room's buffer.
+        // shooter saw it die before it left; the late joiner never sees the departed player.
         Assert.True(target.Logged("Died!"), target.LogTail(30));
         Assert.Equal("mainmenu_mob", (string)target.Report["scene"]!);
         Assert.True(shooter.Logged("\" died"), shooter.LogTail(30));
-        var seenTarget = CharacterNear(late, -47.5f, 0f);
-        Assert.True((bool)seenTarget["dead"]!, "the late joiner shows the target dead");
-        Assert.Equal(0f, (float)seenTarget["health"]!);
         foreach (var c in new[] { shooter, late })
-            Assert.False((bool)CharacterNear(c, -50f, -1.2f)["dead"]!, $"{c.Name} shows the shooter alive");
+        {
+            Assert.Null(CharacterNear(c, -47.5f, 0f));
+            Assert.False((bool)CharacterNear(c, -50f, -1.2f)!["dead"]!, $"{c.Name} shows the shooter alive");
+        }
     }
 
     /// <summary>The character of a client's report that stands at (<paramref name="x"/>, <paramref name="z"/>) (characters keep their places here).</summary>
-    static JsonObject CharacterNear(GameClient c, float x, float z) =>
-        c.Players.Select(p => p!.AsObject()).Single(p => !(bool)p["bot"]! &&
+    static JsonObject? CharacterNear(GameClient c, float x, float z) =>
+        c.Players.Select(p => p!.AsObject()).SingleOrDefault(p => !(bool)p["bot"]! &&
             MathF.Abs(GameClient.Position(p)[0] - x) < 0.2f && MathF.Abs(GameClient.Position(p)[2] - z) < 0.2f);
 
     [Fact]

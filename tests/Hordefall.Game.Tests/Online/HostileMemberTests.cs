@@ -24,6 +24,7 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
 
     const string Character = "Mult_MainPlayerLocal_S";
     const int BarrierView = 200;
+    static readonly int SpawnView = Hordefall.Game.Content.SceneBuilders.LevelScenes.SpawnViewId(0);
     static readonly string[] ZombieTemplates = ["ZMan_mult_mob", "ZFat_mult_mob", "ZSoldier_mult_mob", "ZWoman_mult_mob"];
 
     /// <summary>A weapon record whose library name claims a length of -1 (FF FF FF FF 0F).</summary>
@@ -109,6 +110,11 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
                 c.SendRpc(z.ViewId, "RPC_ClaimKill", RpcTarget.All, secondView, 440);
             }
             c.SendRpc(BarrierView, "RPC_BarrierCleared", RpcTarget.OthersBuffered);
+            // A perk of its own character, fired again and again: taken once.
+            c.SendRpc(ownView, "RPC_InitiateAllAmmo", RpcTarget.Others);
+            // A spawn point asked for over and over: the master answers the first request only.
+            c.SendRpc(SpawnView, "RPC_RequestSpawn", RpcTarget.MasterClient, 12345);
+            c.SendRpc(SpawnView, "RPC_RequestSpawn", RpcTarget.MasterClient, 12345);
             c.SendRpc(secondView, "RPC_SetWeapons", RpcTarget.OthersBuffered, foreignRecord);
             c.SendRpc(ownView, "RPC_SetWeapons", RpcTarget.OthersBuffered, NegativeLengthRecord);
             c.SendStream(ownView, FarAwayCharacterStream());
@@ -152,12 +158,17 @@ public sealed class HostileMemberTests(ITestOutputHelper output) : IDisposable
                 "Dropped RPC_SetPlayerDead on view " + firstView, "Dropped RPC_GetHitByBullet on view " + secondView,
                 "Dropped RPC_SetDead on view ", "Dropped RPC_ClaimKill on view ", "Dropped RPC_BarrierCleared on view " + BarrierView,
                 "Dropped RPC_SetWeapons on view " + secondView, "Dropped character stream on view " + ownView,
+                "Dropped RPC_InitiateAllAmmo on view " + ownView,
                 "Class load ERROR, name: weaponsClass",
             })
             {
                 int n = g.LogLines().Count(l => l.Contains(line, StringComparison.Ordinal));
                 Assert.True(n == 1, $"{g.Name}: {n} lines \"{line}\"\n{g.LogTail(60)}");
             }
+            // The master client (the first) gave the attacker one spawn point and dropped its repeats.
+            int spawnDrops = g.LogLines().Count(l => l.Contains("Dropped RPC_RequestSpawn on view " + SpawnView, StringComparison.Ordinal));
+            Assert.True(spawnDrops == (g == first ? 1 : 0), $"{g.Name}: {spawnDrops} lines about the repeated spawn requests");
+
             // The attacker's own character took the default record: the pistol.
             var theirs = g.Players.Select(p => p!.AsObject()).Single(p => (int)p["actor"]! == c.LocalActor);
             Assert.Equal("pistole", (string)theirs["weaponInHand"]!);

@@ -95,5 +95,14 @@ public sealed class ZombieDeathClaimTests : IDisposable
         Assert.True(z.isDead);
         Assert.Equal((0, 1), (ZombieManager.KillsOf(61), ZombieManager.KillsOf(62)));
         Assert.Null(ZombieManager.Attacker);
+
+        // A sniper bullet (or a kick: the same code) goes on through the line a moment later, still
+        // the first character's: the zombie behind that it hits remembers who.
+        var front = scene.Zombie(at: new Vector3(6f, 0f, 0f));
+        var behind = scene.Zombie(at: new Vector3(6f, 0f, -1.5f));
+        using (ZombieManager.AttackBy(first)) ZombieScene.Shoot(front, 9, 50);
+        scene.Seconds(0.5f);
+        Assert.True(behind.BulletHits > 0, "the bullet went through");
+        Assert.Equal(61, behind.lastHitBy);
     }
 }

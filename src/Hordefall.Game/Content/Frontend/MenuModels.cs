@@ -95,6 +95,10 @@ public static class MenuModels
         var rim = new SceneObject("RimLight");
         rim.Transform.Position = new Vector3(6f, 3f, -2f);
         rim.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(0.5f, 0.6f, 1f); l.Intensity = 1.2f; l.Range = 12f; });
+        // A plain lamp on the line of fighters, so the skin chosen shows its own colour in the night.
+        var lamp = new SceneObject("FighterLamp");
+        lamp.Transform.Position = new Vector3(ModelX[1] - 1.5f, 2.2f, -2f);
+        lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 2.6f; l.Range = 6.5f; });
     }
 
     /// <summary>The three class models facing the camera, each with its animator.</summary>

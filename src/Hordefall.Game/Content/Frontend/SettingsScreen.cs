@@ -144,7 +144,7 @@ public static class SettingsScreen
         c.SensX = audio.Slider("Slider_SensX", "Look left-right", 0.5f, 8f, 2f);
         c.SensY = audio.Slider("Slider_SensY", "Look up-down", 0.5f, 8f, 2f);
         c.Invert = audio.Toggle("Toggle_InvertY", "Invert vertical look");
-        c.AutoFire = audio.Toggle("Toggle_AutoFire", "Automatic fire (shoots what you aim at)");
+        c.AutoFire = audio.Toggle("Toggle_AutoFire", "Automatic fire");
         audio.Caption("PlayerCaption", "PLAYER");
         var name = audio.Field("Field_PlayerName", "Name");
         name.SceneObject.AddComponent<PlayerNameField>(f => f.field = name);

@@ -238,11 +238,11 @@ public static class HudLayout
         hud.BuildRadar(place, 150f);
         Rect(place.Transform, "RadarCentre", new Vector2(75f, 75f), new Vector2(5f, 5f), new Color(0.6f, 1f, 0.6f));
         // The other players on the radar, and how many play the level (bots count as players).
-        var players = Label("PlayerCount", v, Vector2.Zero, new Vector2(140f, 18f), "PLAYERS 1", 14f, TextAnchor.MiddleLeft, TextDim);
+        var players = Label("PlayerCount", v, Vector2.Zero, new Vector2(120f, 18f), "PLAYERS 1", 13f, TextAnchor.MiddleRight, TextDim);
         var pr = players.RectTransform;
-        pr.AnchorMin = pr.AnchorMax = new Vector2(0f, 1f);
-        pr.Pivot = new Vector2(0f, 1f);
-        pr.AnchoredPosition = new Vector2(28f, -88f);
+        pr.AnchorMin = pr.AnchorMax = new Vector2(1f, 1f);
+        pr.Pivot = new Vector2(1f, 1f);
+        pr.AnchoredPosition = new Vector2(-22f, -196f);
         place.SceneObject.AddComponent<PlayerBlips>(b => { b.place = place; b.size = 150f; b.count = players; });
 
         hud.fpsLabel = Label("FpsLabel", v, new Vector2(0f, 0f), new Vector2(120f, 18f), "FPS: 0.0", 13f, TextAnchor.MiddleRight, TextWhite);
