@@ -14,6 +14,9 @@ namespace Hordefall.Game.Player;
 public partial class PlayerMovement
 {
     public const float TpsRayStart = 3f, TpsRayLength = 70f, SideRayLength = 120f, SideMissDistance = 102f;
+
+    /// <summary>How far behind the character's head (m, along the view) the third-person aim ray may begin.</summary>
+    public const float TpsRayStartMargin = 0.3f;
     public const float DefaultFov = 60f, SideFov = 45f;
     public const float MinScrollZoom = 0.5f, MaxScrollZoom = 2f;
 
@@ -168,7 +171,10 @@ public partial class PlayerMovement
     {
         if (aimTarget == null) return;
         bool mine = IsMine;
-        if (Physics.Raycast(p + TpsRayStart * d, d, out var hit, TpsRayLength, lm))
+        // The ray leaves the character's own body out and starts level with his head, never farther out:
+        // aiming brings the camera up to the shoulder, and a zombie at arm's length is under the crosshair too.
+        float start = Math.Clamp(Vector3.Dot(gimbalPivot.Position - p, d) - TpsRayStartMargin, 0f, TpsRayStart);
+        if (Physics.Raycast(p + start * d, d, out var hit, TpsRayLength, lm, QueryTriggers.UseGlobal, SceneObject))
         {
             aimTarget.Position = mine ? hit.Point : Vector3.Lerp(aimTarget.Position, hit.Point, 0.1f);
             if (IsLocalHuman)
