@@ -62,7 +62,8 @@ internal static class ClusterMode
         }
         finally
         {
-            node.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Leaving the cluster cleanly needs Redis; without it the silo's shutdown would wait on its retries.
+            if (!node.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10))) Line("room server: the node did not leave its cluster within 10 s; stopping anyway.");
         }
         return 0;
     }
