@@ -75,6 +75,9 @@ public sealed partial class AutopilotModule
     /// <summary>How far the side view is zoomed out (the wheel), to see what comes from behind.</summary>
     const float SideZoom = 1.7f;
 
+    /// <summary>How near a zombie comes before the pilot spends a round on it (m).</summary>
+    const float FireRange = 13f;
+
     static readonly int SightMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Player);
 
     bool InSight(Vector3 from, Transform zombie, Transform? head)
@@ -160,7 +163,7 @@ public sealed partial class AutopilotModule
     }
 
     /// <summary>True when the crosshair's ray passes within <paramref name="within"/> metres of the point.</summary>
-    bool OnTarget(Vector3 point, Camera? cam, bool side, float within)
+    bool OnTarget(Vector3 point, Transform zombie, Camera? cam, bool side, float within)
     {
         if (cam == null) return false;
         var screen = side ? Screen.FlipY(new Vector2(pm!.mousePos.X, pm.mousePos.Y)) : new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
@@ -169,7 +172,10 @@ public sealed partial class AutopilotModule
         float along = Vector3.Dot(to, ray.Direction);
         if (along <= 0f) return false;
         float off = (to - along * ray.Direction).Length();
-        return off < within + along * 0.004f;
+        if (off >= within + along * 0.002f) return false;
+        // What the crosshair is on is what the shot goes to: not a wall or a post in front of the zombie.
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, along + 2f, SightMask, QueryTriggers.Ignore)) return true;
+        return hit.SceneObject.Transform.Root == zombie.Root;
     }
 
     int nextTrace;

@@ -16,6 +16,76 @@ namespace Hordefall.Game.Pilot;
 /// <summary>Where the automatic player goes: the way round things, backing away, loot, spawners and the level's centre.</summary>
 public sealed partial class AutopilotModule
 {
+    readonly List<Transform> limiters = new();
+    Scene? limitersOf;
+    int warnedUntil;
+
+    /// <summary>
+    /// The HUD warns of closed ground ahead or counts down in it: the player turns back toward the
+    /// level's centre for a while, as one reading the warning would.
+    /// </summary>
+    bool Warned()
+    {
+        if (hud != null && (hud.proximityAlarm?.SceneObject.ActiveSelf == true || hud.deadzoneAlarm?.SceneObject.ActiveSelf == true))
+            warnedUntil = frame + 120;
+        return frame < warnedUntil;
+    }
+
+    /// <summary>The point lies on the painted closed ground or the warning band before it (with a margin).</summary>
+    bool InLimiter(Vector3 point, float margin)
+    {
+        if (limitersOf != Scenes.Active)
+        {
+            limitersOf = Scenes.Active;
+            limiters.Clear();
+            foreach (var o in SceneObject.FindAllWithTag(LutPickup.LimiterTag)) limiters.Add(o.Transform);
+        }
+        foreach (var l in limiters)
+        {
+            if (!l.SceneObject.IsAlive || !l.SceneObject.ActiveInHierarchy) continue;
+            var local = l.InverseTransformPoint(point);
+            var size = l.LossyScale;
+            if (MathF.Abs(local.X) * size.X < size.X / 2f + margin && MathF.Abs(local.Z) * size.Z < size.Z / 2f + margin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A standing barrier wall crosses the straight way between the points (seen from above).</summary>
+    static bool WallBetween(Vector3 a, Vector3 b)
+    {
+        foreach (var barrier in Scenes.Active.FindComponents<ZSpawnerBarrier>())
+        {
+            if (!barrier.IsActiveAndEnabled) continue;
+            foreach (var wall in barrier.GetComponentsInChildren<BoxCollider>())
+            {
+                if (!wall.Enabled || !wall.SceneObject.ActiveInHierarchy) continue;
+                var t = wall.Transform;
+                if (SegmentCrossesUnitSquare(t.InverseTransformPoint(a), t.InverseTransformPoint(b))) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The segment, in a box's own space (the box is [-0.5, 0.5] on x and z), crosses the box.</summary>
+    static bool SegmentCrossesUnitSquare(Vector3 a, Vector3 b)
+    {
+        float t0 = 0f, t1 = 1f;
+        foreach (var (p, d) in new[] { (a.X, b.X - a.X), (a.Z, b.Z - a.Z) })
+        {
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (MathF.Abs(p) > 0.5f) return false;
+                continue;
+            }
+            float u0 = (-0.5f - p) / d, u1 = (0.5f - p) / d;
+            if (u0 > u1) (u0, u1) = (u1, u0);
+            t0 = MathF.Max(t0, u0);
+            t1 = MathF.Min(t1, u1);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     bool Crowded(Vector3 at)
     {
         foreach (var z in seen) if (Flat(z.Body.Position - at) < 2f) return true;
@@ -44,7 +114,7 @@ public sealed partial class AutopilotModule
         var across = new Vector3(-dir.Z, 0f, dir.X);
         foreach (var way in new[] { dir, Vector3.Normalize(dir + across), Vector3.Normalize(dir - across), across, -across })
         {
-            if (!nav.LineOfSight(me3, me3 + way * 3f) || Crowded(me3 + way * 3f)) continue;
+            if (!nav.LineOfSight(me3, me3 + way * 3f) || Crowded(me3 + way * 3f) || InLimiter(me3 + way * 3f, 1f)) continue;
             Walk(me3 + way * 4f, side, facing: false);
             return;
         }
@@ -74,6 +144,14 @@ public sealed partial class AutopilotModule
     void Go(Vector3 goal, bool side, bool facing)
     {
         var me3 = body!.Position;
+        // A goal not reached in the time a walk there takes (and some) is given up: it lies where the
+        // feet cannot get (on a roof, behind a fence), however the walk seems to go.
+        if (Cell(goal) != chasing)
+        {
+            chasing = Cell(goal);
+            chaseUntil = frame + (int)(60f * (6f + Flat(goal - me3) / 1.5f));
+        }
+        else if (frame > chaseUntil) { unreachable[chasing] = frame + 1800; chasing = (int.MinValue, 0); }
         if (frame - routeFrame > 30 || Vector3.DistanceSquared(goal, routeGoal) > 4f)
         {
             routeFrame = frame;
@@ -92,10 +170,17 @@ public sealed partial class AutopilotModule
             to = route.Corners[routeCorner];
         }
         if (stuckFrames > 240) { unreachable[Cell(goal)] = frame + 1200; stuckFrames = 0; }
+        // Standing at a goal that does not go away (loot on a car roof, a spot taken): it is given up too.
+        dwellFrames = Flat(goal - me3) < 1.5f ? dwellFrames + 1 : 0;
+        if (dwellFrames > 120) { unreachable[Cell(goal)] = frame + 1200; dwellFrames = 0; }
         Walk(to, side, facing);
     }
 
-    int stuckFrames;
+    int stuckFrames, dwellFrames, chaseUntil;
+    (int, int) chasing = (int.MinValue, 0);
+
+    /// <summary>The shown sector's centre (the lane's middle line runs through it).</summary>
+    Vector3? zoneCentre => SceneObject.FindWithTag("LocationCenter")?.Transform.Position;
     Vector3 progressFrom;
     int progressFrame, detourUntil, detourSign = 1;
 
@@ -112,6 +197,12 @@ public sealed partial class AutopilotModule
         {
             bool stuck = Vector3.DistanceSquared(progressFrom, body.Position) < 0.25f;
             stuckFrames = stuck ? stuckFrames + 60 : 0;
+            if (stuck && tracing)
+            {
+                var way = MathUtil.NormalizedOrZero(new Vector3(d.X, 0f, d.Z));
+                string what = Physics.Raycast(body.Position + new Vector3(0f, 0.5f, 0f), way, out var block, 2f, SightMask, QueryTriggers.Ignore) ? block.SceneObject.Transform.Root.SceneObject.Name + "/" + block.SceneObject.Name : "nothing";
+                Log.Info(FormattableString.Invariant($"Autopilot trace {frame}: no headway toward ({to.X:F1}, {to.Z:F1}); in the way: {what}"));
+            }
             if (stuck && frame >= detourUntil)
             {
                 detourUntil = frame + 70;
@@ -122,8 +213,12 @@ public sealed partial class AutopilotModule
         }
         if (frame < detourUntil && side)
         {
-            // The lane has no way round: what blocks it (a crate, a drum) is shot away.
-            var ahead = body.Position + new Vector3(MathF.Sign(d.X) * 1.6f, 0.6f, 0f);
+            // Round it in the lane's depth (toward the side with more room), and what blocks the way
+            // (a crate, a drum) is shot at meanwhile.
+            float depth = body.Position.Z - (zoneCentre?.Z ?? 0f);
+            float sign = MathF.Abs(depth) > 1.5f ? -MathF.Sign(depth) : detourSign;
+            d = new Vector3(MathF.Sign(d.X) * 0.3f, 0f, sign * 2f);
+            var ahead = body.Position + new Vector3(MathF.Sign(to.X - body.Position.X) * 1.6f, 0.6f, 0f);
             if (Aim(ahead, side, Camera.Main)) Fire();
         }
         else if (frame < detourUntil)
@@ -172,10 +267,18 @@ public sealed partial class AutopilotModule
         foreach (var s in Scenes.Active.FindComponents<ZSpawner>())
         {
             if (!s.IsActiveAndEnabled || s.spawnHumanBot || s.spawnedByThis >= s.spawnLimit || GivenUp(s.Transform.Position)) continue;
+            // A standing barrier wall holds the player this side: what lies past it is not a goal yet.
+            if (WallBetween(from, s.Transform.Position)) continue;
             float d = Vector3.Distance(s.Transform.Position, from);
             if (d < sd) { sd = d; bestSpawner = s.Transform.Position; }
         }
-        if (bestSpawner != null) return bestSpawner;
+        // Near enough to wake it, not onto its spawn point (nor the closed ground beside it).
+        if (bestSpawner is Vector3 sp)
+        {
+            var back = from - sp;
+            back.Y = 0f;
+            return Flat(back) <= SpawnerApproach ? from : sp + MathUtil.NormalizedOrZero(back) * SpawnerApproach;
+        }
         return SceneObject.FindWithTag("LocationCenter")?.Transform.Position;
     }
 
@@ -202,6 +305,9 @@ public sealed partial class AutopilotModule
         }
         return best;
     }
+
+    /// <summary>How near the pilot walks to a spawner that still has zombies (well inside its waking zone).</summary>
+    const float SpawnerApproach = 12f;
 
     bool Carries(string weapon)
     {

@@ -160,8 +160,9 @@ public sealed partial class AutopilotModule : HostModule
         {
             var aimAt = t.Head?.Position ?? t.Body.Position + new Vector3(0f, 1.5f, 0f);
             Aim(aimAt, side, cam);
-            lastOnTarget = OnTarget(aimAt, cam, side, t.Head != null ? 0.11f : 0.25f);
-            if (lastOnTarget) Fire();
+            lastOnTarget = OnTarget(aimAt, t.Body, cam, side, t.Head != null ? 0.09f : 0.25f);
+            // The gun's spread makes a head shot from afar a waste of a round: it waits for one it can make.
+            if (lastOnTarget && t.Distance < FireRange) Fire();
             Grenade(t.Body.Position, t.Distance);
         }
         else Hands.Set("Mouse Y", 0f);
@@ -170,7 +171,8 @@ public sealed partial class AutopilotModule : HostModule
         else Hands.Set("Mouse ScrollWheel", 0f);
         var (rounds, _) = Rounds();
         bool dry = rounds <= 0;
-        if (dry && LootNear(me3, 12f) is Vector3 box) Go(box, side, facing: target == null);
+        if (Warned() && SceneObject.FindWithTag("LocationCenter") is { } centre) Go(centre.Transform.Position, side, facing: target == null);
+        else if (dry && LootNear(me3, 12f) is Vector3 box) Go(box, side, facing: target == null);
         else if (nearest < KeepAway && !dry) Retreat(me3, side);
         else if (target == null || target.Value.Distance > 22f)
         {

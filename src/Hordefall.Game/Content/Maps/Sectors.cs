@@ -35,9 +35,12 @@ internal sealed class SectorContext
     /// </summary>
     public bool HoldAll { get; set; }
 
+    /// <summary>The sector's restricted edges: where the edge is, which way is in, and how wide it runs.</summary>
+    public List<(Vector3 Edge, Vector3 Inward, float Width)> Limits { get; } = new();
+
     int places;
 
-    /// <summary>Marks where a later system stands: "Spawner", "Barrier", "Loot", "Limiter".</summary>
+    /// <summary>Marks where a later system stands: "Spawner", "Barrier", "Loot".</summary>
     public void Mark(string kind, Vector3 position, float yaw = 0f) => Place(Zone, $"{kind}Place_{places++}", position, yaw);
 
     public void Lamp(Vector3 position) => MapKit.Lamp(Zone, "Lamp", position, AddLampLight);
@@ -80,7 +83,8 @@ internal static class Sectors
         s.Mark("Barrier", new Vector3(length / 6f, 0, 0), 90f);
         s.Mark("Loot", new Vector3(-length / 5f, 0, -1.5f));
         s.Mark("Loot", new Vector3(length / 4f, 0, 1.5f));
-        s.Mark("Limiter", new Vector3(half - 2f, 0, 0));
+        // Past the last spawner the road is closed: the lane's far end.
+        s.Limits.Add((new Vector3(half, 0, 0), -Vector3.UnitX, 8f));
     }
 
     /// <summary>An open area for the third-person view, with the player starting at its south side.</summary>
@@ -105,7 +109,8 @@ internal static class Sectors
         s.Mark("Spawner", new Vector3(-size.X / 2f + 4f, 0, -size.Y / 4f));
         s.Mark("Loot", new Vector3(4f, 0, 0));
         s.Mark("Loot", new Vector3(-6f, 0, 8f));
-        s.Mark("Limiter", new Vector3(0, 0, size.Y / 2f));
+        // The far side of the field is closed ground.
+        s.Limits.Add((new Vector3(0, 0, size.Y / 2f + 2f), -Vector3.UnitZ, size.X + 4f));
     }
 
     // ---- map1: a city in daylight ----

@@ -111,6 +111,7 @@ public static class LevelScenes
         SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
         BotPlacement.Populate(ctx, map, sector);
         EffectPlacement.Populate(ctx);
+        LimiterPlacement.Populate(ctx);
 
         // Spawn manager with its points (all facing the map's forward, +Z).
         var spawnObject = new SceneObject("PlayerSpawn", zone);
