@@ -50,6 +50,9 @@ public sealed class Distribution
         return s[Math.Clamp(rank, 0, s.Length - 1)];
     }
 
+    /// <summary>The samples in the order they were added.</summary>
+    public IReadOnlyList<double> Values => samples;
+
     public double Median => Percentile(0.5);
     public double P99 => Percentile(0.99);
     public double Max => Count == 0 ? double.NaN : Sorted[^1];

@@ -23,8 +23,12 @@ namespace Hordefall.Bench;
 /// frame's distribution and mean at 0, 10, 50, 200, 400 and 800 zombies (the runs interleaved over
 /// the repeats), the cost per zombie over the empty sector, where the time goes (physics step and
 /// the rest), and the frames where 20 zombies die at once from a grenade blast against the median.
-/// Arguments: "frames=N" for the 200-zombie runs (1800), "sweep=N" for the other counts (600),
-/// "repeats=N" (3), "counts=0,10,50,200,400,800", "verbose" (each run's zombies, bodies and agents at its end).
+/// Every count runs the same number of frames, after a warm-up that lasts until the JIT has stopped
+/// compiling (its tiers reached: no method compiled for 120 frames); the blast's timing holds the
+/// damage model and the frames only, the victims are picked before the clock starts.
+/// Arguments: "frames=N" per count and repeat (600), "repeats=N" (3), "counts=0,10,50,200,400,800",
+/// "verbose" (each run's zombies, bodies and agents at its end); with "--json FILE" the figures are
+/// written there too (per count: count, meanMs, p99Ms, perZombieUs; deathFrameRatio, blastExtraMs).
 /// </summary>
 public sealed class HordeBench : IBenchmark
 {
@@ -40,13 +44,12 @@ public sealed class HordeBench : IBenchmark
 
     public void Run(string[] args)
     {
-        int frames = 1800, sweep = 600, repeats = 3;
+        int frames = 600, repeats = 3;
         int[] counts = [0, 10, 50, 200, 400, 800];
         bool verbose = args.Contains("verbose");
         foreach (var a in args)
         {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
-            if (a.StartsWith("sweep=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(6), out int s) && s > 0) sweep = s;
             if (a.StartsWith("repeats=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out int r) && r > 0) repeats = r;
             if (a.StartsWith("counts=", StringComparison.Ordinal))
                 counts = a[7..].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -56,14 +59,15 @@ public sealed class HordeBench : IBenchmark
         int machine = MachineCores();
         Console.WriteLine($"  map1 sector 0, 4 players, headless; load average {LoadAverage()} on {machine} cores; "
             + (Environment.ProcessorCount == 1 ? "pinned to one core" : $"not pinned ({Environment.ProcessorCount} cores usable; taskset -c N pins it to one)"));
-        Measure(50, 300, massDeath: false, verbose: false); // untimed: the code is compiled in tiers as it gets hot
+        // Untimed: the code is compiled in tiers as it gets hot; each run's own warm-up then waits for the JIT to go quiet.
+        Measure(200, 300, massDeath: true, verbose: false);
         var runs = counts.ToDictionary(c => c, _ => new List<Sample>());
         for (int r = 0; r < repeats; r++)
         {
             var line = new List<string>();
             foreach (int c in counts)
             {
-                var run = Measure(c, c == Main ? frames : sweep, massDeath: c == Main, verbose);
+                var run = Measure(c, frames, massDeath: c == Main, verbose);
                 runs[c].Add(run);
                 line.Add(string.Create(CultureInfo.InvariantCulture, $"{c}: {run.Mean:F2}"));
             }
@@ -89,6 +93,23 @@ public sealed class HordeBench : IBenchmark
             }
             Console.WriteLine($"  {c,7}   {means.Spread(),-32}  {all,-46}  {phys.Median,6:F2} med   {per}");
         }
+        var countsJson = new System.Text.Json.Nodes.JsonArray();
+        foreach (int c in counts)
+        {
+            var all = new Distribution();
+            foreach (var x in runs[c]) all.AddRange(x.Frame);
+            countsJson.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["count"] = c,
+                ["meanMs"] = BenchJson.Round(all.Mean),
+                ["medianMs"] = BenchJson.Round(all.Median),
+                ["p99Ms"] = BenchJson.Round(all.P99),
+                ["perZombieUs"] = perZombie.TryGetValue(c, out var pz) ? BenchJson.Round(pz, 2) : null,
+            });
+        }
+        BenchJson.Set("counts", countsJson);
+        BenchJson.Set("loadAverage", LoadAverage());
+        BenchJson.Set("pinned", Environment.ProcessorCount == 1);
         if (perZombie.Count > 1)
         {
             double lo = perZombie.Values.Min(), hi = perZombie.Values.Max();
@@ -105,6 +126,12 @@ public sealed class HordeBench : IBenchmark
             Console.WriteLine($"  {Dying} zombies dying in one frame (grenade blast through the damage model), worst of that frame and the next 5 "
                 + $"against the median: {ratios.Spread()}x in {ratios.Count} blasts (target under 2); those frames {deaths}");
             Console.WriteLine($"  the 3 s after each blast (the bodies falling and settling as ragdolls): {after}");
+            var extra = new Distribution();
+            foreach (var x in main) foreach (var d in x.DeathFrames.Values) extra.Add(d - x.Frame.Median);
+            Console.WriteLine($"  the blast's frames over the median: {extra.Median:F2} ms extra (median of {extra.Count})");
+            BenchJson.Set("deathFrameRatio", BenchJson.Round(ratios.Median));
+            BenchJson.Set("blastExtraMs", BenchJson.Round(extra.Median));
+            BenchJson.Set("p99OverMean200", BenchJson.Round(all.P99 / Math.Max(all.Mean, 1e-9)));
         }
         Console.WriteLine($"  load average after: {LoadAverage()}");
     }
@@ -183,6 +210,16 @@ public sealed class HordeBench : IBenchmark
                 }
             }
             for (int i = 0; i < Warm; i++) { Heal(); host.RunFrame(); }
+            // Past the JIT's tiers: until no method has been compiled for 120 frames (at most 1500 more).
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (int i = 0, quiet = 0; i < 1500 && quiet < 120; i++)
+            {
+                Heal();
+                host.RunFrame();
+                long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+                quiet = now == jitted ? quiet + 1 : 0;
+                jitted = now;
+            }
 
             var world = PhysicsWorld.Of(Scenes.Active);
             for (int i = 0; i < frames; i++)
@@ -201,8 +238,10 @@ public sealed class HordeBench : IBenchmark
             // worst of its frame and the next 5 is read against the horde's median; 3 s pass between blasts.
             for (int blast = 0; massDeath && blast < Blasts; blast++)
             {
+                var victims = Victims(centre);
+                if (victims == null) break;
                 long b0 = Stopwatch.GetTimestamp();
-                if (!Blast(centre)) break;
+                Blast(victims);
                 // The damage model's work belongs to the frame the grenade goes off in.
                 double damage = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
                 double worst = 0;
@@ -232,18 +271,22 @@ public sealed class HordeBench : IBenchmark
         }
     }
 
-    /// <summary>A grenade among the living zombies: the 20 nearest to the players die in one frame.</summary>
-    static bool Blast(Vector3 centre)
+    /// <summary>The 20 living zombies nearest to the players (the bench's own search, outside the timing), or null.</summary>
+    static List<ZombieManager>? Victims(Vector3 centre)
     {
         var living = Scenes.Active.FindComponents<ZombieManager>().Where(z => !z.isDead && z.animator != null)
             .OrderBy(z => Vector3.DistanceSquared(z.animator!.Transform.Position, centre)).Take(Dying).ToList();
-        if (living.Count < Dying) return false;
-        foreach (var z in living)
+        return living.Count < Dying ? null : living;
+    }
+
+    /// <summary>A grenade among the victims: they die in one frame.</summary>
+    static void Blast(List<ZombieManager> victims)
+    {
+        foreach (var z in victims)
         {
             var at = z.animator!.Transform.Position;
             z.GrenadeExplosion(at + new Vector3(0.5f, 0.2f, 0.5f));
         }
-        return true;
     }
 
     static void Report(int zombies, Vector3 centre, PhysicsWorld? world, int players)

@@ -23,6 +23,17 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        // "--json FILE" (or "json=FILE"): the figures go to that file as well.
+        string? json = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
+            else if (args[i].StartsWith("json=", StringComparison.Ordinal)) json = args[i][5..];
+            else rest.Add(args[i]);
+        }
+        args = rest.ToArray();
+        if (json != null) Console.SetOut(new BenchJson.Tee(Console.Out));
         var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
         if (chosen.Count == 0)
         {
@@ -33,9 +44,11 @@ public static class Program
         foreach (var b in chosen)
         {
             if (b.NeedsWindow && !display) { Console.WriteLine($"== {b.Name}: skipped (no display; run under xvfb-run -a)"); continue; }
+            BenchJson.Begin(b.Name);
             Console.WriteLine($"== {b.Name}");
             b.Run(args);
         }
+        if (json != null) BenchJson.Write(json);
         return 0;
     }
 }

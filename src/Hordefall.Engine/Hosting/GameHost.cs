@@ -13,6 +13,7 @@ public sealed class GameHost : IDisposable
     double accumulator;
     bool started;
     bool disposed;
+    HeapCompactor? compactor;
 
     /// <summary>The host running on this thread's game (one per process at a time).</summary>
     public static GameHost? Current { get; private set; }
@@ -81,6 +82,8 @@ public sealed class GameHost : IDisposable
         Log.OpenFile(Path.Combine(DataDir, instance.LogName));
         Log.Info($"Host started ({(Headless ? "headless" : "windowed")}), data folder {DataDir}, seed {Options.Seed}");
         if (instance.Number > 1) Log.Info($"Another copy of the game runs on this data folder: this is copy {instance.Number}, logging to {instance.LogName}");
+        // Headless runs (tests, replays, the server) load scenes by the hundred and keep no window's worth of memory.
+        if (!Headless) compactor = new HeapCompactor();
         foreach (var m in modules.ToArray()) Guard(m, "Initialize", m.Initialize);
         // While recording or replaying, real time advances by whole frames (the frame times the file
         // keeps), so a real-time wait ends in the same frame in the recording and in its replay.
@@ -171,6 +174,7 @@ public sealed class GameHost : IDisposable
         scene.ProcessDestroyQueue();
         Scenes.Advance();
         RunPhase(Phase.EndFrame);
+        compactor?.EndFrame();
 
         long frameEnd = Stopwatch.GetTimestamp();
         Stats.Add(frameEnd - frameStart, frameEnd - frameStart - (renderEnd - renderStart), renderEnd - renderStart);
@@ -248,6 +252,8 @@ public sealed class GameHost : IDisposable
         foreach (var m in modules.AsEnumerable().Reverse().ToArray()) Guard(m, "Shutdown", m.Shutdown);
         Log.Info("Host stopped");
         Log.CloseFile();
+        compactor?.Dispose();
+        compactor = null;
         instance?.Dispose();
         instance = null;
         if (Current == this) Current = null;

@@ -43,14 +43,17 @@ public static partial class Platform
         if (host is "" or "unix")
         {
             var path = $"/tmp/.X11-unix/X{number}";
-            return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path))
-                || Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
+            return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path), host, number)
+                ?? Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path), host, number)
+                ?? false;
         }
         if (number > 59535) return false;
         try
         {
             using var tcp = new System.Net.Sockets.TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+            if (!tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) || !tcp.Connected) return false;
+            // Listening is not accepting: a server that refuses this client is a display that cannot be opened.
+            return XHandshake.Accepts(tcp.Client, host, number) != false;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
         {
@@ -58,17 +61,19 @@ public static partial class Platform
         }
     }
 
-    static bool Connects(System.Net.EndPoint endPoint)
+    /// <summary>True when the server there accepts this client, false when it refuses, null when nothing listens there.</summary>
+    static bool? Connects(System.Net.EndPoint endPoint, string host, int number)
     {
         try
         {
             using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
             s.Connect(endPoint);
-            return true;
+            // Listening is not accepting: a server that refuses this client is a display that cannot be opened.
+            return XHandshake.Accepts(s, host, number) != false;
         }
         catch (System.Net.Sockets.SocketException)
         {
-            return false;
+            return null;
         }
     }
 

@@ -70,6 +70,7 @@ public static class SessionReport
             ["memory"] = new JsonObject
             {
                 ["peakManagedBytes"] = Math.Max(stats.PeakManagedBytes, GC.GetTotalMemory(false)),
+                ["peakWorkingSetBytes"] = PeakWorkingSet(),
                 ["gen0"] = GC.CollectionCount(0),
                 ["gen1"] = GC.CollectionCount(1),
                 ["gen2"] = GC.CollectionCount(2),
@@ -92,6 +93,18 @@ public static class SessionReport
             }
         }
         return report;
+    }
+
+    /// <summary>The most resident memory the process has had (the kernel's high-water mark), in bytes.</summary>
+    static long PeakWorkingSet()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return Math.Max(self.PeakWorkingSet64, Environment.WorkingSet);
+        }
+        catch (InvalidOperationException) { return Environment.WorkingSet; }
+        catch (PlatformNotSupportedException) { return Environment.WorkingSet; }
     }
 
     static JsonObject FaultsJson(Faults.Tally t)

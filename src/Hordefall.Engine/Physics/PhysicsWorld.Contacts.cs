@@ -256,7 +256,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Pairs the solver never sees: triggers (overlaps are ours), two bodies that only code moves, the
-    /// layer matrix, jointed parts of one ragdoll, a mover and its own hierarchy, ignored pairs. It runs
+    /// layer matrix, two limp ragdolls, jointed parts of one ragdoll, a mover and its own hierarchy,
+    /// ignored pairs. It runs
     /// for every new pair of overlapping boxes, so it reads fields only: the owner through the body's
     /// tag, the hierarchy's root cached on the collider, the ignore set only when both have entries.
     /// </summary>
@@ -289,6 +290,8 @@ public sealed partial class PhysicsWorld
             if (!Layers.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
             var ra = ba.Rigidbody; var rb = bb.Rigidbody;
             var ma = ba.Mover; var mb = bb.Mover;
+            // Two limp ragdolls pass through each other.
+            if (ra?.rest is { } ga && rb?.rest is { } gb && ga != gb) return false;
             bool jointed = ra != null && rb != null && ra != rb && ra.jointCount > 0 && rb.jointCount > 0;
             if ((jointed || ma != null || mb != null) && a.FilterRoot == b.FilterRoot) return false;
             if (a.ignoredWith != null && b.ignoredWith != null && w.IsIgnored(a, b)) return false;

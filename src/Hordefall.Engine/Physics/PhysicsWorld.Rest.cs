@@ -8,6 +8,8 @@ internal sealed class RestGroup
     public Rigidbody[] Bodies = [];
     public float Age;
     public bool Frozen;
+    /// <summary>The joints the freeze turned off (the wake turns them on again).</summary>
+    public List<Joint>? Held;
 }
 
 /// <summary>
@@ -15,7 +17,9 @@ internal sealed class RestGroup
 /// still enough for <see cref="Physics.RagdollSettleSeconds"/>, and then freezes where it lies
 /// (kinematic and dormant: no solver work, no contacts, its shapes still answer every query). At
 /// most <see cref="Physics.MaxActiveRagdolls"/> simulate at once; past that the oldest freezes.
-/// Waking any of its bodies by code (a limb torn off a frozen body) wakes it whole.
+/// Waking any of its bodies by code (a limb torn off a frozen body) wakes it whole. The limp bodies
+/// of two ragdolls do not collide with each other (the pair filter): a heap of the dead after a
+/// blast would otherwise be hundreds of contacts that nobody sees.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -61,6 +65,12 @@ public sealed partial class PhysicsWorld
                 if (rb == woken || !rb.IsAlive()) continue;
                 rb.IsKinematic = false;
                 rb.Dormant = false;
+            }
+            if (g.Held != null)
+            {
+                foreach (var j in g.Held)
+                    if (j.IsAlive() && !j.IsBroken) j.Enabled = true;
+                g.Held = null;
             }
             resting.Add(g);
         }
@@ -108,6 +118,9 @@ public sealed partial class PhysicsWorld
         foreach (var rb in g.Bodies)
         {
             if (!rb.IsAlive() || rb.rest != g) continue;
+            // A joint between frozen bodies is only checked and torn down every step: it goes off until the wake.
+            foreach (var j in rb.GetComponents<Joint>())
+                if (j.Enabled && !j.IsBroken) { j.Enabled = false; (g.Held ??= new()).Add(j); }
             rb.IsKinematic = true;
             rb.Dormant = true;
         }

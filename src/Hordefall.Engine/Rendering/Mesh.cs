@@ -144,6 +144,10 @@ public sealed class Mesh
         return n;
     }
 
+    /// <summary>The per-instance colour buffer of the instanced draw, bound in this mesh's vertex array (0: none yet).</summary>
+    internal uint TintBuffer;
+    internal int TintCapacity;
+
     /// <summary>Frees the GPU copy of a custom mesh (it is made again if the mesh is drawn later).</summary>
     public void Release()
     {

@@ -387,8 +387,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// One instanced draw of a batch, each instance in its own colour: the colours go to the
-    /// instanced shader's per-instance colour slot through a buffer made for this draw (as the
-    /// window library does for the transforms), and the uniform colour is white.
+    /// instanced shader's per-instance colour slot through the mesh's own colour buffer (made once,
+    /// bound in its vertex array, grown when a batch outgrows it, rewritten each draw), and the
+    /// uniform colour is white.
     /// </summary>
     void DrawTinted(LitShader l, RenderQueue.Batch b)
     {
@@ -401,16 +402,23 @@ internal sealed unsafe partial class SceneRenderer
         l.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
         const uint slot = Shaders.InstanceColorLocation;
         const int glFloat = 0x1406;
-        uint vbo;
-        Rlgl.EnableVertexArray(b.Mesh.Gpu.VaoId);
-        fixed (Vector4* p = tints) vbo = Rlgl.LoadVertexBuffer(p, b.Count * sizeof(Vector4), false);
-        Rlgl.EnableVertexAttribute(slot);
-        Rlgl.SetVertexAttribute(slot, 4, glFloat, false, 0, 0);
-        Rlgl.SetVertexAttributeDivisor(slot, 1);
+        var mesh = b.Mesh;
+        Rlgl.EnableVertexArray(mesh.Gpu.VaoId);
+        if (mesh.TintBuffer == 0 || mesh.TintCapacity < b.Count)
+        {
+            if (mesh.TintBuffer != 0) Rlgl.UnloadVertexBuffer(mesh.TintBuffer);
+            int capacity = Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)b.Count));
+            if (tints.Length < capacity) Array.Resize(ref tints, capacity);
+            fixed (Vector4* p = tints) mesh.TintBuffer = Rlgl.LoadVertexBuffer(p, capacity * sizeof(Vector4), true);
+            mesh.TintCapacity = capacity;
+            Rlgl.EnableVertexAttribute(slot);
+            Rlgl.SetVertexAttribute(slot, 4, glFloat, false, 0, 0);
+            Rlgl.SetVertexAttributeDivisor(slot, 1);
+        }
+        else fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(mesh.TintBuffer, p, b.Count * sizeof(Vector4), 0);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
-        DrawMeshInstanced(b.Mesh.Gpu, l.Material, b.Transforms, b.Count);
-        Rlgl.UnloadVertexBuffer(vbo);
+        DrawMeshInstanced(mesh.Gpu, l.Material, b.Transforms, b.Count);
     }
 
     void DrawTransparent()

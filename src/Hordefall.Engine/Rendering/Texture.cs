@@ -127,16 +127,25 @@ internal static class GpuResources
     public static void Release(Mesh m)
     {
         if (!m.Uploaded) return;
+        ReleaseTint(m);
         if (Available) Raylib_cs.Raylib.UnloadMesh(m.Gpu);
         m.Uploaded = false;
         m.Gpu = default;
         Meshes.Remove(m);
     }
 
+    static void ReleaseTint(Mesh m)
+    {
+        if (m.TintBuffer != 0 && Available) Raylib_cs.Rlgl.UnloadVertexBuffer(m.TintBuffer);
+        m.TintBuffer = 0;
+        m.TintCapacity = 0;
+    }
+
     public static void ReleaseAll()
     {
         foreach (var m in Meshes)
         {
+            ReleaseTint(m);
             if (Available) Raylib_cs.Raylib.UnloadMesh(m.Gpu);
             m.Uploaded = false; m.Gpu = default;
         }

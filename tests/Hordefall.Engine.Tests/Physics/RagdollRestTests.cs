@@ -56,6 +56,7 @@ public class RagdollRestTests
         Assert.Equal(0, world.MovingBodyCount);
         Assert.Equal(5, world.QueryShapeCount);
         Assert.All(rag.Bodies, b => Assert.True(b.Dormant && b.IsKinematic, $"{b.Name} still simulates"));
+        Assert.All(rag.Joints, j => Assert.False(j.Enabled, $"{j.Name}'s joint stays on"));
         Assert.True(hips.Transform.Position.Y < 0.4f, $"froze standing: hips at {hips.Transform.Position.Y}");
 
         // The pose stays, and rays still find the body.
@@ -72,9 +73,36 @@ public class RagdollRestTests
         Assert.Equal(5, world.MovingBodyCount);
         Assert.Equal(1, world.ActiveRagdollCount);
         Assert.All(rag.Bodies, b => Assert.False(b.Dormant || b.IsKinematic, $"{b.Name} stayed frozen"));
+        Assert.All(rag.Joints, j => Assert.True(j.Enabled, $"{j.Name}'s joint stayed off"));
         host.Frame(300);
         Assert.Equal(0, world.ActiveRagdollCount);
         Assert.Equal(0, world.MovingBodyCount);
+    }
+
+    sealed class Touches : Component
+    {
+        public readonly List<string> Others = new();
+        protected internal override void OnCollisionEnter(Collision collision) => Others.Add(collision.Collider.Transform.Root.Name);
+    }
+
+    [Fact]
+    public void Two_limp_ragdolls_pass_through_each_other_but_land_on_the_ground()
+    {
+        using var host = Host();
+        Ground();
+        var below = LimpRagdoll("Below", new Vector3(0, 0, 0));
+        var above = LimpRagdoll("Above", new Vector3(0, 1.2f, 0));
+        var logs = above.Bodies.Select(b => b.SceneObject.AddComponent<Touches>()).ToArray();
+        host.Frame(2);
+        foreach (var r in new[] { below, above })
+        {
+            r.GoLimp();
+            Engine.Physics.Physics.SettleWhenAtRest(r.Bodies);
+        }
+        host.Frame(80);
+        var touched = logs.SelectMany(l => l.Others).ToList();
+        Assert.DoesNotContain("Below", touched);
+        Assert.Contains("Ground", touched);
     }
 
     [Fact]

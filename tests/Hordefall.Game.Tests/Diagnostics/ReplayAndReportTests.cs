@@ -122,7 +122,7 @@ public class ReplayAndReportTests
         // Game time runs at the frame time until the objective window holds it a second in.
         Assert.InRange(r["gameSeconds"]!.GetValue<double>(), 1.0, 1.5);
         foreach (var k in new[] { "median", "p95", "max", "simMedian", "drawMedian" }) Is(r["frameMs"]![k], "frameMs." + k, N);
-        foreach (var k in new[] { "peakManagedBytes", "gen0", "gen1", "gen2" }) Is(r["memory"]![k], "memory." + k, N);
+        foreach (var k in new[] { "peakManagedBytes", "peakWorkingSetBytes", "gen0", "gen1", "gen2" }) Is(r["memory"]![k], "memory." + k, N);
         Assert.True(r["memory"]!["peakManagedBytes"]!.GetValue<long>() > 0);
 
         var players = r["players"]!.AsArray();

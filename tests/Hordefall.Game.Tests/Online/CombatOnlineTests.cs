@@ -114,22 +114,24 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
         foreach (var c in new[] { shooter, watcher, late })
             Assert.False(c.Logged("Dropped "), $"{c.Name}: {string.Join("\n", c.LogLines().Where(l => l.Contains("Dropped ", StringComparison.Ordinal)))}");
         // The zombies' owner decides each death once and tells the room, naming the shooter: every kill
-        // a client counted is the shooter's, and the watcher counted the shooter's kills (all but one
-        // or two whose word was on its way when the clients ended: zombies die of their wounds to the end).
-        int s = shooter.Actor;
+        // a client counted is credited to one character (the shooter's, or a bot's that fought beside
+        // him), and the watcher counted the owner's kills (all but one or two whose word was on its way
+        // when the clients ended: zombies die of their wounds to the end).
+        static int Credited(GameClient c) => c.Players.Sum(p => (int)p!["kills"]!);
         foreach (var c in new[] { shooter, watcher })
         {
             int seen = (int)c.Report["zombies"]!["killed"]!;
-            Assert.Equal(seen, (int)c.PlayerOf(s)!["kills"]!);
+            Assert.Equal(seen, Credited(c));
             Assert.Equal(0, (int)c.Report["zombies"]!["replayed"]!);
         }
+        Assert.True((int)shooter.PlayerOf(shooter.Actor)!["kills"]! > 0, "the shooter is credited with kills");
         int watched = (int)watcher.Report["zombies"]!["killed"]!;
         Assert.True(watched <= killed && watched >= killed - 2, $"the watcher counted {watched} kills, the shooter {killed}");
         // The late joiner gets the dead from the room's buffer and counts none of them.
         int replayed = (int)late.Report["zombies"]!["replayed"]!, lateKilled = (int)late.Report["zombies"]!["killed"]!;
         Assert.True(replayed >= 1 && replayed + lateKilled <= killed, $"the late joiner had {replayed} dead from the buffer and counted {lateKilled}; the shooter {killed}");
         Assert.True(lateKilled <= 2, $"the late joiner counted {lateKilled} kills it only saw");
-        Assert.Equal(lateKilled, (int)late.PlayerOf(s)!["kills"]!);
+        Assert.Equal(lateKilled, Credited(late));
     }
 
     // The second second's press comes once each character's control broadcast is running.
