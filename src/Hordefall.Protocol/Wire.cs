@@ -7,8 +7,11 @@ namespace Hordefall.Protocol;
 /// <summary>Wire constants shared by the client and the room server.</summary>
 public static class NetProtocol
 {
-    /// <summary>Version byte at the head of every message and of the connect request (2: the room list comes in pages).</summary>
-    public const byte Version = 2;
+    /// <summary>
+    /// Version byte at the head of every message and of the connect request (2: the room list comes in
+    /// pages; 3: a server of a cluster may answer a join with <see cref="MsgKind.Redirect"/>).
+    /// </summary>
+    public const byte Version = 3;
 
     /// <summary>Largest message either side accepts; anything longer is malformed.</summary>
     public const int MaxMessageSize = 16 * 1024;
@@ -57,6 +60,11 @@ public enum MsgKind : byte
     PlayerLeft = 26,
     PropertiesChanged = 27,
     FlagsChanged = 28,
+    /// <summary>
+    /// The room asked for is on another server of the cluster: the operation (a <see cref="NetOperation"/>),
+    /// that server's "host:port", the room's name. The client connects there and joins the room by name.
+    /// </summary>
+    Redirect = 29,
 
     // relayed: the client sends the payload, the server prefixes the true sender's actor number
     Rpc = 40,

@@ -18,6 +18,9 @@ internal sealed class ClientState
     public int Actor;
     public bool Closing;
 
+    /// <summary>A room operation waits for the cluster's directory: the next one is refused until it is answered.</summary>
+    public bool Pending;
+
     // token buckets of the rate limits
     public double MessageTokens;
     public double ByteTokens;

@@ -129,7 +129,7 @@ public sealed partial class RoomServer
     void WaitForTraffic()
     {
         if (socket == null) { Thread.Sleep(1); return; }
-        int ms = Interlocked.Read(ref queuedBytes) > 0 ? BusyWaitMs : IdleWaitMs;
+        int ms = Interlocked.Read(ref queuedBytes) > 0 || Volatile.Read(ref pendingDirectory) > 0 ? BusyWaitMs : IdleWaitMs;
         try { socket.Poll(ms * 1000, SelectMode.SelectRead); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
     }

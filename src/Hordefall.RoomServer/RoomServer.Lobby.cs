@@ -41,6 +41,7 @@ public sealed partial class RoomServer
             }
             listSpans.Add((start, length));
         }
+        if (directory != null) AddClusterRooms(c.GameVersion);
 
         int pages = 1;
         for (int i = 0, size = 0; i < listSpans.Count; i++)

@@ -47,6 +47,9 @@ public sealed class RoomServerOptions
 
     /// <summary>Write a line per connection, room and fault to stderr.</summary>
     public bool Verbose { get; set; }
+
+    /// <summary>The room directory of the cluster this server is a node of; null: a single server.</summary>
+    public IRoomDirectory? Directory { get; set; }
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class RoomServerOptions
 public sealed partial class RoomServer : IDisposable
 {
     readonly RoomServerOptions options;
+    readonly IRoomDirectory? directory;
     readonly EventBasedNetListener listener = new();
     readonly NetManager manager;
     readonly Dictionary<int, ClientState> clients = new();
@@ -75,6 +79,7 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
+        directory = this.options.Directory;
         TransportLines.Install(Write);
         manager = new NetManager(listener)
         {
@@ -139,6 +144,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 manager.PollEvents();
+                if (directory != null) RunPosted();
                 DropOverflowed();
                 long now = clock.ElapsedTicks;
                 manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
@@ -146,6 +152,7 @@ public sealed partial class RoomServer : IDisposable
                 if (clock.ElapsedMilliseconds - lastLobbyFlush >= 100)
                 {
                     lastLobbyFlush = clock.ElapsedMilliseconds;
+                    if (directory != null) ClusterTick();
                     FlushLobbies();
                     DropOverflowed();
                 }
@@ -311,6 +318,8 @@ public sealed partial class RoomServer : IDisposable
                     var name = r.ReadString();
                     r.End();
                     if (c.Room != null) { Fail(c, NetOperation.JoinRoom, NetErrorCode.AlreadyInRoom, "already in a room"); break; }
+                    if (Busy(c, NetOperation.JoinRoom)) break;
+                    if (directory != null && !rooms.ContainsKey(name)) { LocateThenRedirect(c, name); break; }
                     if (!rooms.TryGetValue(name, out var room) || room.GameVersion != c.GameVersion) { Fail(c, NetOperation.JoinRoom, NetErrorCode.RoomNotFound, $"no room \"{name}\""); break; }
                     if (!room.Open) { Fail(c, NetOperation.JoinRoom, NetErrorCode.RoomClosed, "the room is closed"); break; }
                     if (room.Members.Count >= room.MaxPlayers) { Fail(c, NetOperation.JoinRoom, NetErrorCode.RoomFull, "the room is full"); break; }
@@ -321,6 +330,8 @@ public sealed partial class RoomServer : IDisposable
                 {
                     r.End();
                     if (c.Room != null) { Fail(c, NetOperation.JoinRandom, NetErrorCode.AlreadyInRoom, "already in a room"); break; }
+                    if (Busy(c, NetOperation.JoinRandom)) break;
+                    if (directory != null) { PickThenJoin(c); break; }
                     var candidates = rooms.Values.Where(x => x.GameVersion == c.GameVersion && x.Listed && x.Members.Count < x.MaxPlayers).ToList();
                     if (candidates.Count == 0) { Fail(c, NetOperation.JoinRandom, NetErrorCode.NoRandomRoom, "no open room"); break; }
                     Join(c, candidates[random.Next(candidates.Count)], created: false);
@@ -438,6 +449,7 @@ public sealed partial class RoomServer : IDisposable
         for (int i = 0; i < nkeys; i++) keys[i] = r.ReadString();
         r.End();
         if (c.Room != null) { Fail(c, NetOperation.CreateRoom, NetErrorCode.AlreadyInRoom, "already in a room"); return; }
+        if (Busy(c, NetOperation.CreateRoom)) return;
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
         if (rooms.ContainsKey(name)) { Fail(c, NetOperation.CreateRoom, NetErrorCode.RoomExists, $"a room \"{name}\" exists"); return; }
         var room = new Room(name, c.GameVersion, max == 0 ? options.DefaultMaxPlayers : max)
@@ -447,9 +459,15 @@ public sealed partial class RoomServer : IDisposable
             LobbyKeys = keys,
         };
         foreach (var (k, v) in props) if (v != null) room.Properties[k] = v;
-        rooms[name] = room;
+        if (directory != null) { ClaimThenOpen(c, room); return; }
+        Open(c, room);
+    }
+
+    void Open(ClientState c, Room room)
+    {
+        rooms[room.Name] = room;
         RoomCount = rooms.Count;
-        Say($"room \"{name}\" created");
+        Say($"room \"{room.Name}\" created");
         Join(c, room, created: true);
     }
 
@@ -501,6 +519,7 @@ public sealed partial class RoomServer : IDisposable
             room.Closed = true;
             rooms.Remove(room.Name);
             RoomCount = rooms.Count;
+            directory?.Release(room.GameVersion, room.Name);
             Say($"room \"{room.Name}\" closed");
             return;
         }
@@ -636,6 +655,8 @@ public sealed partial class RoomServer : IDisposable
     void FlushLobbies()
     {
         if (dirtyLobbies.Count == 0) return;
+        if (directory != null)
+            foreach (var version in dirtyLobbies) Publish(version);
         foreach (var c in clients.Values)
             if (c.InLobby && c.Room == null && dirtyLobbies.Contains(c.GameVersion)) SendRoomList(c);
         dirtyLobbies.Clear();

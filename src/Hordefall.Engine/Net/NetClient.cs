@@ -155,6 +155,7 @@ public sealed partial class NetClient : IDisposable
         var nw = new LiteNetLib.Utils.NetDataWriter();
         nw.Put(writer.ToArray());
         server = manager.Connect(host, port, nw);
+        ServerEndpoint = host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (server == null)
         {
             Log.Error($"Cannot connect to {host}:{port}.");
@@ -198,6 +199,7 @@ public sealed partial class NetClient : IDisposable
             try { cause += ": " + info.AdditionalData.GetString(); } catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
         }
         Log.Info($"Disconnected from the room server ({cause}).");
+        RedirectLost(cause);
         ClosedLocally(cause);
     }
 
@@ -459,8 +461,18 @@ public sealed partial class NetClient : IDisposable
                 r.End();
                 state = State.Connected;
                 Log.Info("Connected to the room server.");
+                if (ArrivedAfterRedirect()) break;
                 Notify(l => l.OnConnectedToMaster());
                 break;
+            case MsgKind.Redirect:
+                {
+                    var op = (NetOperation)r.ReadByte();
+                    var address = r.ReadString();
+                    var name = r.ReadString();
+                    r.End();
+                    FollowRedirect(op, address, name);
+                    break;
+                }
             case MsgKind.LobbyJoined:
                 inLobby = true;
                 Notify(l => l.OnJoinedLobby());
@@ -500,6 +512,8 @@ public sealed partial class NetClient : IDisposable
                     var op = (NetOperation)r.ReadByte();
                     var code = (NetErrorCode)r.ReadShort();
                     var text = r.ReadString();
+                    redirects = 0;
+                    redirecting = null;
                     Log.Info($"{op} failed: {code} ({text}).");
                     switch (op)
                     {
@@ -607,6 +621,7 @@ public sealed partial class NetClient : IDisposable
         nextViewCounter = 1;
         SetMaster(master);
         Log.Info($"Joined room \"{name}\" as actor {actor} ({rm.PlayerCount} members, master {master}).");
+        redirects = 0;
         if (created) Note(l => l.OnCreatedRoom());
         // A joiner follows the room's level before it hears that it joined, so the notification reaches the new scene.
         if (!created && AutomaticallySyncScene && SceneBound && level.Length > 0 && level != Scenes.Active.Name && !Scenes.IsLoading)

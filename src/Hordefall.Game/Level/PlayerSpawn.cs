@@ -191,6 +191,22 @@ public sealed class PlayerSpawn : Component, INetCallbacks
     /// </summary>
     public static event Action<int>? PlayerLeft;
 
+    /// <summary>
+    /// The room server went away during the level (its process or machine died): the room is gone with
+    /// it, so the player is told and goes back to the menu, as after leaving (no reward).
+    /// </summary>
+    public void OnDisconnected(string cause)
+    {
+        if (Network.OfflineMode || !spawnAsked || roomLost) return;
+        roomLost = true;
+        Log.Warning($"Lost the room server ({cause}): the room is gone. Back to the menu.");
+        Prefs.SetInt("currentLocationResult", 0);
+        Clock.TimeScale = 0.001f;
+        ExitRoutine();
+    }
+
+    bool roomLost;
+
     /// <summary>Ends the level for the local player: stores the result, freezes time, leaves the room and loads the menu.</summary>
     public void ExitToMainMenu(int result)
     {

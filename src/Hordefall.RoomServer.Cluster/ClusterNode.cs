@@ -1,0 +1,390 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
+using Orleans.Runtime;
+using StackExchange.Redis;
+
+namespace Hordefall.RoomServer.Cluster;
+
+/// <summary>How a room server joins its cluster.</summary>
+public sealed class ClusterNodeOptions
+{
+    /// <summary>The cluster's name: nodes of one name (and one Redis) are one service.</summary>
+    public string ClusterName { get; set; } = "hordefall";
+
+    /// <summary>"host:port" of the Redis that holds the membership.</summary>
+    public string Redis { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Port of the silo (node-to-node traffic of the directory, never the game's).</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>The address other nodes and the players reach this one at.</summary>
+    public IPAddress Advertise { get; set; } = IPAddress.Loopback;
+
+    /// <summary>The game port players connect to (the relay's).</summary>
+    public int GamePort { get; set; }
+
+    /// <summary>How long a silo may miss its probes before the others vote it out.</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Probes missed in a row that count as a failure.</summary>
+    public int MissedProbesLimit { get; set; } = 3;
+
+    /// <summary>How often the node tells the lobby its rooms (the lobby forgets a node silent for <see cref="DirectoryOptions.NodeTimeout"/>).</summary>
+    public TimeSpan PublishInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How often the node checks that Redis answers.</summary>
+    public TimeSpan RedisCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A node silent for this long leaves the lobby even before membership declares it dead.</summary>
+    public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(15);
+}
+
+/// <summary>Redis does not answer (at start: the node cannot join its cluster).</summary>
+public sealed class ClusterUnavailableException : Exception
+{
+    public ClusterUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// This room server's place in the cluster: the silo that hosts its share of the directory's grains,
+/// the rooms it publishes, and a watch on Redis. When Redis goes away the node keeps its silo (the
+/// relay of its rooms never needed it) but reports the directory unavailable, so no new rooms are
+/// made; when the silo itself is lost it starts a new one once Redis answers again.
+/// </summary>
+public sealed class ClusterNode : IAsyncDisposable
+{
+    readonly ClusterNodeOptions options;
+    readonly Action<string> log;
+    readonly ConcurrentDictionary<string, RoomEntry[]> published = new(StringComparer.Ordinal);
+    readonly SemaphoreSlim wake = new(0);
+    readonly CancellationTokenSource stop = new();
+    IHost? host;
+    IGrainFactory? grains;
+    ConnectionMultiplexer? redis;
+    Task? loop;
+    volatile bool redisUp = true;
+    volatile bool siloLost;
+    volatile bool siloUp;
+
+    ClusterNode(ClusterNodeOptions options, Action<string> log)
+    {
+        this.options = options;
+        this.log = log;
+        Address = string.Create(CultureInfo.InvariantCulture, $"{options.Advertise}:{options.GamePort}");
+        Node = new NodeInfo(string.Create(CultureInfo.InvariantCulture, $"{options.Advertise}:{options.SiloPort}"), Address, "");
+    }
+
+    /// <summary>This node as the directory knows it.</summary>
+    public NodeInfo Node { get; private set; }
+
+    /// <summary>"host:port" players connect to.</summary>
+    public string Address { get; }
+
+    /// <summary>The directory answers: Redis is reachable and the silo is a member.</summary>
+    public bool Available => redisUp && siloUp && !siloLost;
+
+    /// <summary>Times the node started a new silo after losing its place in the cluster.</summary>
+    public int Rejoins { get; private set; }
+
+    /// <summary>Checks Redis, starts the silo and joins the cluster. Throws <see cref="ClusterUnavailableException"/> when Redis does not answer.</summary>
+    public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Action<string> log, CancellationToken cancel = default)
+    {
+        var node = new ClusterNode(options, log);
+        try
+        {
+            node.redis = await ConnectRedis(options.Redis, abortOnFail: true).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or ArgumentException or TimeoutException)
+        {
+            throw new ClusterUnavailableException($"cannot reach Redis at {options.Redis} ({e.GetType().Name})", e);
+        }
+        try
+        {
+            await node.StartSilo(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await node.DisposeAsync().ConfigureAwait(false);
+            throw new ClusterUnavailableException($"cannot join cluster \"{options.ClusterName}\": {e.Message}", e);
+        }
+        node.loop = Task.Run(node.Run, CancellationToken.None);
+        return node;
+    }
+
+    static async Task<ConnectionMultiplexer> ConnectRedis(string address, bool abortOnFail)
+    {
+        var config = ConfigurationOptions.Parse(address);
+        config.AbortOnConnectFail = abortOnFail;
+        config.ConnectTimeout = 3000;
+        config.ConnectRetry = abortOnFail ? 1 : 3;
+        var m = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
+        await m.GetDatabase().PingAsync().ConfigureAwait(false);
+        return m;
+    }
+
+    async Task StartSilo(CancellationToken cancel)
+    {
+        siloLost = false;
+        var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new LineLoggerProvider(log));
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.Configure<DirectoryOptions>(o => o.NodeTimeout = options.NodeTimeout);
+        builder.Services.AddSingleton<IFatalErrorHandler>(new LostSilo(this));
+        builder.UseOrleans(silo =>
+        {
+            silo.UseRedisClustering(o =>
+            {
+                var config = ConfigurationOptions.Parse(options.Redis);
+                config.AbortOnConnectFail = false;
+                o.ConfigurationOptions = config;
+            });
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterName;
+                o.ServiceId = "hordefall-rooms";
+            });
+            silo.ConfigureEndpoints(options.Advertise, options.SiloPort, 0, listenOnAnyHostAddress: false);
+            silo.Configure<ClusterMembershipOptions>(o => ClusterTiming.Apply(o, options.ProbeTimeout, options.MissedProbesLimit));
+        });
+        var h = builder.Build();
+        await h.StartAsync(cancel).ConfigureAwait(false);
+        host = h;
+        grains = h.Services.GetRequiredService<IGrainFactory>();
+        var silo = h.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        Node = Node with { Silo = silo.ToParsableString() };
+        siloUp = true;
+    }
+
+    /// <summary>Publishes the rooms, watches Redis, and starts a new silo when the old one is lost.</summary>
+    async Task Run()
+    {
+        var lastPublish = DateTime.MinValue;
+        var lastCheck = DateTime.MinValue;
+        while (!stop.IsCancellationRequested)
+        {
+            try { await wake.WaitAsync(TimeSpan.FromMilliseconds(200), stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
+            try
+            {
+                if (DateTime.UtcNow - lastCheck >= options.RedisCheckInterval)
+                {
+                    lastCheck = DateTime.UtcNow;
+                    await CheckRedis().ConfigureAwait(false);
+                }
+                if (siloLost && redisUp) await Rejoin().ConfigureAwait(false);
+                if (!Available) continue;
+                bool due = DateTime.UtcNow - lastPublish >= options.PublishInterval;
+                if (due || dirty)
+                {
+                    dirty = false;
+                    lastPublish = DateTime.UtcNow;
+                    await PublishAll(refreshRooms: due).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Say($"directory call failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    volatile bool dirty;
+
+    async Task CheckRedis()
+    {
+        bool up;
+        try
+        {
+            redis ??= await ConnectRedis(options.Redis, abortOnFail: false).ConfigureAwait(false);
+            await redis.GetDatabase().PingAsync().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            up = true;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            up = false;
+        }
+        if (up == redisUp) return;
+        redisUp = up;
+        Say(up ? $"Redis at {options.Redis} answers again: new rooms are taken again."
+               : $"lost Redis at {options.Redis}: the rooms on this node go on, new rooms are refused until it is back.");
+        if (up) dirty = true;
+    }
+
+    async Task Rejoin()
+    {
+        Say("the silo lost its place in the cluster; joining again.");
+        siloUp = false;
+        var old = host;
+        host = null;
+        grains = null;
+        if (old != null)
+        {
+            try { await old.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); } catch (Exception e) when (e is not OutOfMemoryException) { }
+            old.Dispose();
+        }
+        await StartSilo(stop.Token).ConfigureAwait(false);
+        Rejoins++;
+        dirty = true;
+        Say($"joined cluster \"{options.ClusterName}\" again as {Node.Silo}.");
+    }
+
+    async Task PublishAll(bool refreshRooms)
+    {
+        var g = grains;
+        if (g == null) return;
+        foreach (var (version, rooms) in published)
+        {
+            await g.GetGrain<ILobbyGrain>(version).Publish(Node, rooms).ConfigureAwait(false);
+            if (!refreshRooms) continue;
+            // Room records live in memory on some silo: a silo lost takes its share, and this brings them back.
+            foreach (var r in rooms) await g.GetGrain<IRoomGrain>(DirectoryKeys.Room(version, r.Name)).Update(Node, r).ConfigureAwait(false);
+        }
+        foreach (var (version, rooms) in published)
+            if (rooms.Length == 0) published.TryRemove(new KeyValuePair<string, RoomEntry[]>(version, rooms));
+    }
+
+    IGrainFactory Grains => grains ?? throw new ClusterUnavailableException("the node is not in its cluster right now");
+
+    /// <summary>This node's rooms of a game version, published soon and then every few seconds.</summary>
+    public void SetRooms(string gameVersion, RoomEntry[] rooms)
+    {
+        published[gameVersion] = rooms;
+        dirty = true;
+        wake.Release();
+    }
+
+    public Task<ClaimAnswer> Claim(string gameVersion, RoomEntry room) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, room.Name)).Claim(Node, room);
+
+    public Task Release(string gameVersion, string name) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, name)).Release(Node.Id);
+
+    public Task<RoomLocation?> Locate(string gameVersion, string name) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, name)).Locate();
+
+    public async Task<LobbySnapshot?> List(string gameVersion, long knownVersion)
+    {
+        var snapshot = await Grains.GetGrain<ILobbyGrain>(gameVersion).List(knownVersion).ConfigureAwait(false);
+        // A lobby that lacks this node's rooms started again elsewhere (its silo was lost): tell it now, not at the next round.
+        if (snapshot != null && published.TryGetValue(gameVersion, out var mine) &&
+            mine.Any(r => r.Listed && !snapshot.Rooms.Any(l => l.Node.Id == Node.Id && l.Room.Name == r.Name)))
+        {
+            dirty = true;
+            wake.Release();
+        }
+        return snapshot;
+    }
+
+    public Task<RoomLocation?> PickOpen(string gameVersion) => Grains.GetGrain<ILobbyGrain>(gameVersion).PickOpen("");
+
+    public Task<MatchAnswer> Match(string gameVersion, string matchKey, string plannedName, int maxPlayers) =>
+        Grains.GetGrain<IMatchGrain>(DirectoryKeys.Match(gameVersion, matchKey)).Find(Node, plannedName, maxPlayers);
+
+    void Say(string text) => log("room server: cluster: " + text);
+
+    /// <summary>Leaves the lobby at once and the cluster cleanly.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await stop.CancelAsync().ConfigureAwait(false);
+        if (loop != null) { try { await loop.ConfigureAwait(false); } catch (OperationCanceledException) { } }
+        var g = grains;
+        if (g != null && Available)
+        {
+            foreach (var version in published.Keys)
+            {
+                try { await g.GetGrain<ILobbyGrain>(version).Forget(Node.Id).WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+            }
+        }
+        if (host != null)
+        {
+            try { await host.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); } catch (Exception e) when (e is not OutOfMemoryException) { }
+            host.Dispose();
+            host = null;
+        }
+        redis?.Dispose();
+        stop.Dispose();
+    }
+
+    /// <summary>The silo's fatal errors (declared dead by the others, say): the node starts a new silo instead of the process ending.</summary>
+    sealed class LostSilo : IFatalErrorHandler
+    {
+        readonly ClusterNode node;
+        public LostSilo(ClusterNode node) => this.node = node;
+        public bool IsUnexpected(Exception exception) => true;
+
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null)
+        {
+            node.Say($"the silo failed ({context}: {exception?.Message})");
+            node.siloLost = true;
+            node.siloUp = false;
+            node.wake.Release();
+        }
+    }
+}
+
+/// <summary>The membership's failure detection: a dead silo is voted out in well under 30 s.</summary>
+public static class ClusterTiming
+{
+    public static void Apply(ClusterMembershipOptions o, TimeSpan probeTimeout, int missedProbes)
+    {
+        o.ProbeTimeout = probeTimeout;
+        o.NumMissedProbesLimit = missedProbes;
+        o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+        o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+        o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(20);
+        o.NumVotesForDeathDeclaration = 1;
+    }
+}
+
+/// <summary>The silo's warnings and errors as the room server's lines, each text at most once a minute.</summary>
+internal sealed class LineLoggerProvider : ILoggerProvider
+{
+    readonly Action<string> write;
+    readonly ConcurrentDictionary<string, DateTime> last = new(StringComparer.Ordinal);
+
+    public LineLoggerProvider(Action<string> write) => this.write = write;
+
+    public ILogger CreateLogger(string categoryName) => new Line(this, categoryName);
+
+    public void Dispose() { }
+
+    sealed class Line : ILogger
+    {
+        readonly LineLoggerProvider owner;
+        readonly string category;
+
+        public Line(LineLoggerProvider owner, string category)
+        {
+            this.owner = owner;
+            this.category = category;
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            string key = category + "#" + eventId.Id.ToString(CultureInfo.InvariantCulture);
+            var now = DateTime.UtcNow;
+            if (owner.last.Count > 1000) owner.last.Clear();
+            if (owner.last.TryGetValue(key, out var seen) && now - seen < TimeSpan.FromMinutes(1)) return;
+            owner.last[key] = now;
+            var text = formatter(state, exception);
+            if (text.Contains("ServerGC", StringComparison.Ordinal)) return; // a tuning note, not a fault
+            int cut = text.IndexOf('\n');
+            if (cut > 0) text = text[..cut];
+            string shortCategory = category[(category.LastIndexOf('.') + 1)..];
+            owner.write($"room server: cluster: {logLevel.ToString().ToLowerInvariant()} ({shortCategory}): {text}");
+        }
+    }
+}
