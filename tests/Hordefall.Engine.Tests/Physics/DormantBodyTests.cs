@@ -114,24 +114,7 @@ public class DormantBodyTests
     {
         using var host = Host();
         Ground();
-        var body = SceneObject.Create("Body", Vector3.Zero, Quaternion.Identity);
-        var skeleton = BoneBuilder.Humanoid(body.Transform);
-        var parts = new[]
-        {
-            new RagdollBodySpec("Hips", RagdollShape.Box, Vector3.Zero, new(0.34f, 0.2f, 0.22f), 12f),
-            new RagdollBodySpec("Chest", RagdollShape.Box, new(0, 0.14f, 0), new(0.4f, 0.3f, 0.22f), 15f),
-            new RagdollBodySpec("Head", RagdollShape.Sphere, new(0, 0.1f, 0), new(0.12f, 0, 0), 5f),
-            new RagdollBodySpec("LeftUpperLeg", RagdollShape.Capsule, new(0, -0.22f, 0), new(0.08f, 0.44f, 0), 7f),
-            new RagdollBodySpec("LeftLowerLeg", RagdollShape.Capsule, new(0, -0.21f, 0), new(0.07f, 0.42f, 0), 5f),
-        };
-        var joints = new[]
-        {
-            new RagdollJointSpec("Chest", "Hips", false, Vector3.UnitY, 25f, -20f, 20f),
-            new RagdollJointSpec("Head", "Chest", false, Vector3.UnitY, 40f, -40f, 40f),
-            new RagdollJointSpec("LeftUpperLeg", "Hips", false, Vector3.UnitY, 70f, -20f, 20f),
-            new RagdollJointSpec("LeftLowerLeg", "LeftUpperLeg", true, Vector3.UnitX, 0f, 0f, 140f),
-        };
-        var rag = Ragdoll.Build(skeleton, parts, joints);
+        var rag = FiveBodyRagdoll("Body", Vector3.Zero);
         host.Frame(10);
         var world = PhysicsWorld.Of(Scenes.Active)!;
         Assert.Equal(0, world.MovingBodyCount);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hordefall.Engine.Animation.Rigs;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Physics;
 using Hordefall.Engine.Tests.Support;
@@ -42,4 +43,27 @@ internal static class PhysicsFixture
 
     /// <summary>Runs physics steps (one frame = one step with the headless host's frame time).</summary>
     public static void Steps(TestHost host, int frames) => host.Frame(frames);
+
+    /// <summary>A five-body ragdoll (hips, chest, head, one leg) on a humanoid skeleton at <paramref name="at"/>.</summary>
+    public static Ragdoll FiveBodyRagdoll(string name, Vector3 at)
+    {
+        var body = SceneObject.Create(name, at, Quaternion.Identity);
+        var skeleton = BoneBuilder.Humanoid(body.Transform);
+        var parts = new[]
+        {
+            new RagdollBodySpec("Hips", RagdollShape.Box, Vector3.Zero, new(0.34f, 0.2f, 0.22f), 12f),
+            new RagdollBodySpec("Chest", RagdollShape.Box, new(0, 0.14f, 0), new(0.4f, 0.3f, 0.22f), 15f),
+            new RagdollBodySpec("Head", RagdollShape.Sphere, new(0, 0.1f, 0), new(0.12f, 0, 0), 5f),
+            new RagdollBodySpec("LeftUpperLeg", RagdollShape.Capsule, new(0, -0.22f, 0), new(0.08f, 0.44f, 0), 7f),
+            new RagdollBodySpec("LeftLowerLeg", RagdollShape.Capsule, new(0, -0.21f, 0), new(0.07f, 0.42f, 0), 5f),
+        };
+        var joints = new[]
+        {
+            new RagdollJointSpec("Chest", "Hips", false, Vector3.UnitY, 25f, -20f, 20f),
+            new RagdollJointSpec("Head", "Chest", false, Vector3.UnitY, 40f, -40f, 40f),
+            new RagdollJointSpec("LeftUpperLeg", "Hips", false, Vector3.UnitY, 70f, -20f, 20f),
+            new RagdollJointSpec("LeftLowerLeg", "LeftUpperLeg", true, Vector3.UnitX, 0f, 0f, 140f),
+        };
+        return Ragdoll.Build(skeleton, parts, joints);
+    }
 }

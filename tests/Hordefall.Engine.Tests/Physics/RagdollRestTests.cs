@@ -9,35 +9,12 @@ namespace Hordefall.Engine.Tests.Physics;
 /// <summary>Limp ragdolls that come to rest freeze where they lie and leave the solver; a cap on those that simulate.</summary>
 public class RagdollRestTests
 {
-    static Ragdoll LimpRagdoll(string name, Vector3 at)
-    {
-        var body = SceneObject.Create(name, at, Quaternion.Identity);
-        var skeleton = BoneBuilder.Humanoid(body.Transform);
-        var parts = new[]
-        {
-            new RagdollBodySpec("Hips", RagdollShape.Box, Vector3.Zero, new(0.34f, 0.2f, 0.22f), 12f),
-            new RagdollBodySpec("Chest", RagdollShape.Box, new(0, 0.14f, 0), new(0.4f, 0.3f, 0.22f), 15f),
-            new RagdollBodySpec("Head", RagdollShape.Sphere, new(0, 0.1f, 0), new(0.12f, 0, 0), 5f),
-            new RagdollBodySpec("LeftUpperLeg", RagdollShape.Capsule, new(0, -0.22f, 0), new(0.08f, 0.44f, 0), 7f),
-            new RagdollBodySpec("LeftLowerLeg", RagdollShape.Capsule, new(0, -0.21f, 0), new(0.07f, 0.42f, 0), 5f),
-        };
-        var joints = new[]
-        {
-            new RagdollJointSpec("Chest", "Hips", false, Vector3.UnitY, 25f, -20f, 20f),
-            new RagdollJointSpec("Head", "Chest", false, Vector3.UnitY, 40f, -40f, 40f),
-            new RagdollJointSpec("LeftUpperLeg", "Hips", false, Vector3.UnitY, 70f, -20f, 20f),
-            new RagdollJointSpec("LeftLowerLeg", "LeftUpperLeg", true, Vector3.UnitX, 0f, 0f, 140f),
-        };
-        var rag = Ragdoll.Build(skeleton, parts, joints);
-        return rag;
-    }
-
     [Fact]
     public void A_limp_ragdoll_freezes_where_it_lies_answers_rays_and_wakes_whole()
     {
         using var host = Host();
         Ground();
-        var rag = LimpRagdoll("Body", Vector3.Zero);
+        var rag = FiveBodyRagdoll("Body", Vector3.Zero);
         host.Frame(5);
         var world = PhysicsWorld.Of(Scenes.Active)!;
         rag.GoLimp();
@@ -90,8 +67,8 @@ public class RagdollRestTests
     {
         using var host = Host();
         Ground();
-        var below = LimpRagdoll("Below", new Vector3(0, 0, 0));
-        var above = LimpRagdoll("Above", new Vector3(0, 1.2f, 0));
+        var below = FiveBodyRagdoll("Below", new Vector3(0, 0, 0));
+        var above = FiveBodyRagdoll("Above", new Vector3(0, 1.2f, 0));
         var logs = above.Bodies.Select(b => b.SceneObject.AddComponent<Touches>()).ToArray();
         host.Frame(2);
         foreach (var r in new[] { below, above })
@@ -116,7 +93,7 @@ public class RagdollRestTests
             Engine.Physics.Physics.RagdollSettleMinimumSeconds = 0.3f;
             using var host = Host();
             Ground();
-            var rags = new[] { LimpRagdoll("A", new(-4, 20, 0)), LimpRagdoll("B", new(0, 20, 0)), LimpRagdoll("C", new(4, 20, 0)) };
+            var rags = new[] { FiveBodyRagdoll("A", new(-4, 20, 0)), FiveBodyRagdoll("B", new(0, 20, 0)), FiveBodyRagdoll("C", new(4, 20, 0)) };
             host.Frame(2);
             var world = PhysicsWorld.Of(Scenes.Active)!;
             foreach (var r in rags)
