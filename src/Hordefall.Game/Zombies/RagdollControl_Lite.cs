@@ -47,9 +47,39 @@ public class RagdollControl_Lite : Component
         }
     }
 
+    /// <summary>
+    /// Bodies that go limp in one physics step at most. A grenade that kills twenty at once would
+    /// otherwise put some 320 bodies into the world in one step (their first contacts are the
+    /// costliest step of all); the others follow in the next steps, a few hundredths of a second
+    /// later, in the order they died.
+    /// </summary>
+    public const int MaxSwitchesPerStep = 4;
+
+    static Scene? switchScene;
+    static double switchStep = double.NaN;
+    static int switchesInStep;
+
+    /// <summary>The death waits for its step: the switch to the ragdoll has not happened yet.</summary>
+    public bool SwitchPending => shotInHead && !dead;
+
+    /// <summary>Takes one of this step's switches, or says the step has none left.</summary>
+    bool TakeSwitch()
+    {
+        var scene = SceneObject.Scene;
+        if (scene != switchScene || Clock.FixedTime != switchStep)
+        {
+            switchScene = scene;
+            switchStep = Clock.FixedTime;
+            switchesInStep = 0;
+        }
+        if (switchesInStep >= MaxSwitchesPerStep) return false;
+        switchesInStep++;
+        return true;
+    }
+
     protected override void FixedUpdate()
     {
-        if (shotInHead && !dead)
+        if (shotInHead && !dead && TakeSwitch())
         {
             SwitchToRagdoll(true, false);
             dead = true;
