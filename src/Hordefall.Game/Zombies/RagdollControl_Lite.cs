@@ -4,6 +4,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Navigation;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Zombies;
 
@@ -55,25 +56,21 @@ public class RagdollControl_Lite : Component
     /// </summary>
     public const int MaxSwitchesPerStep = 4;
 
-    static Scene? switchScene;
-    static double switchStep = double.NaN;
-    static int switchesInStep;
-
     /// <summary>The death waits for its step: the switch to the ragdoll has not happened yet.</summary>
     public bool SwitchPending => shotInHead && !dead;
 
     /// <summary>Takes one of this step's switches, or says the step has none left.</summary>
-    bool TakeSwitch()
+    static bool TakeSwitch()
     {
-        var scene = SceneObject.Scene;
-        if (scene != switchScene || Clock.FixedTime != switchStep)
+        var z = LevelState.Zombies;
+        int step = (int)Math.Round(Clock.FixedTime / Clock.FixedStep);
+        if (step != z.ragdollSwitchStep)
         {
-            switchScene = scene;
-            switchStep = Clock.FixedTime;
-            switchesInStep = 0;
+            z.ragdollSwitchStep = step;
+            z.ragdollSwitchesInStep = 0;
         }
-        if (switchesInStep >= MaxSwitchesPerStep) return false;
-        switchesInStep++;
+        if (z.ragdollSwitchesInStep >= MaxSwitchesPerStep) return false;
+        z.ragdollSwitchesInStep++;
         return true;
     }
 
