@@ -56,6 +56,10 @@ public static class LevelState
         public readonly Dictionary<int, int> killsBy = new();
         /// <summary>Zombie deaths learned before this client's character was in the level (a late joiner's buffer): shown, not counted.</summary>
         public int deathsReplayed;
+        /// <summary>The physics step (its number since the start) that <see cref="ragdollSwitchesInStep"/> counts for.</summary>
+        public int ragdollSwitchStep = -1;
+        /// <summary>Dead zombies turned into ragdolls in that step (a few a step, see RagdollControl_Lite).</summary>
+        public int ragdollSwitchesInStep;
     }
 
     /// <summary>Guns, health and the hit effects of this client.</summary>
@@ -148,6 +152,8 @@ public static class LevelState
         public int ragdollsAlive;
         /// <summary>The levels' bot spawners make no bots (the run's "--no-bots").</summary>
         public bool noLevelBots;
+        /// <summary>The menu's first frame that takes input was logged (once a process, for the start-up time).</summary>
+        public bool menuInputLogged;
     }
 
     /// <summary>What the service library did in this session (the report's "services" section); kept across scene loads.</summary>
