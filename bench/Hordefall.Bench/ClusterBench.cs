@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json.Nodes;
 using Hordefall.Engine.Net;
 using Hordefall.RoomServer;
 
@@ -11,8 +12,8 @@ namespace Hordefall.Bench;
 /// Three room server nodes of one cluster (a Redis of its own on loopback) with 100 rooms of 4
 /// players: the directory's latency to create a room, to list the lobby and to join a room from a
 /// random node (a redirect when the room is on another one), each node's CPU and memory, and the
-/// relay's latency inside the rooms against a single-process server with the same rooms, run in the
-/// same process one after the other.
+/// relay's latency inside the rooms against a single-process server with the same rooms, the two
+/// relaying in turns of a second.
 /// </summary>
 public sealed class ClusterBench : IBenchmark
 {
@@ -30,50 +31,65 @@ public sealed class ClusterBench : IBenchmark
             Console.WriteLine("skipped: needs redis-server on the PATH and the room server's cluster assembly beside the benchmark");
             return;
         }
-        var children = new List<Process>();
+        var children = new List<Child>();
         try
         {
             int redisPort = FreePort(SocketType.Stream);
-            children.Add(Spawn(redisServer, "--port", Text(redisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"));
-            Thread.Sleep(300);
+            var redis = new Child("redis", redisServer, "--port", Text(redisPort), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no");
+            children.Add(redis);
+            if (!redis.WaitFor("Ready to accept connections")) { Console.WriteLine("redis did not start:\n" + redis.Tail()); return; }
             var ports = new int[Nodes];
-            var nodes = new Process[Nodes];
+            var nodes = new Child[Nodes];
             for (int i = 0; i < Nodes; i++)
             {
                 ports[i] = FreePort(SocketType.Dgram);
-                nodes[i] = Spawn("dotnet", serverDll, "--quiet", "--port", Text(ports[i]), "--cluster", "bench" + Text(Environment.ProcessId),
+                nodes[i] = new Child("node " + Text(i + 1), "dotnet", serverDll, "--quiet", "--port", Text(ports[i]), "--cluster", "bench" + Text(Environment.ProcessId),
                     "--redis", "127.0.0.1:" + Text(redisPort), "--silo-port", Text(FreePort(SocketType.Stream)));
                 children.Add(nodes[i]);
             }
+            int singlePort = FreePort(SocketType.Dgram);
+            var single = new Child("single server", "dotnet", serverDll, "--quiet", "--port", Text(singlePort));
+            children.Add(single);
+            foreach (var n in nodes.Append(single))
+                if (!n.WaitFor(ReadyLine)) { Console.WriteLine($"{n.Name} did not start:\n{n.Tail()}"); return; }
+
             var probes = Enumerable.Range(0, Nodes).Select(i => Connect(ports[i], "probe" + i)).ToList();
-            if (probes.Any(p => p == null)) { Console.WriteLine("the nodes did not start"); return; }
-            var cpu0 = nodes.Select(CpuSeconds).ToArray();
+            if (probes.Any(p => p == null)) { Console.WriteLine("a node took no connection"); return; }
+            var cpu0 = nodes.Select(n => n.CpuSeconds()).ToArray();
             var watch = Stopwatch.StartNew();
 
-            // Create: one host per room, round the nodes.
+            // Create: one host per room, round the nodes; for every fifth room also the time until
+            // the lobbies of the two other nodes list it.
+            foreach (var p in probes) p!.Client.JoinLobby();
             var create = new Distribution();
+            var seen = new Distribution();
             var hosts = new List<Member>();
             for (int r = 0; r < Rooms; r++)
             {
                 var host = Connect(ports[r % Nodes], "host" + Text(r))!;
+                string name = "room " + Text(r);
                 var t = Stopwatch.StartNew();
-                host.Client.CreateRoom("room " + Text(r), new RoomOptions { MaxPlayers = PerRoom, CustomRoomProperties = new() { ["mapName"] = "map1", ["sectorID"] = r % 3 }, CustomRoomPropertiesForLobby = ["mapName", "sectorID"] });
+                host.Client.CreateRoom(name, new RoomOptions { MaxPlayers = PerRoom, CustomRoomProperties = new() { ["mapName"] = "map1", ["sectorID"] = r % 3 }, CustomRoomPropertiesForLobby = ["mapName", "sectorID"] });
                 if (!Pump([host], () => host.Client.InRoom)) { Console.WriteLine($"room {r} was not created"); return; }
                 create.Add(t.Elapsed.TotalMilliseconds);
                 hosts.Add(host);
+                if (r % 5 != 0) continue;
+                var others = probes.Where((_, i) => i != r % Nodes).Select(p => p!).ToList();
+                if (!Pump([host, .. others], () => others.All(o => o.Client.RoomList.Any(x => x.Name == name)))) { Console.WriteLine($"room {r} did not reach the other lobbies"); return; }
+                seen.Add(t.Elapsed.TotalMilliseconds);
             }
 
-            // List: from each node, until its lobby shows every room.
+            // List: a new player on a node joins its lobby, until it shows every room.
             var list = new Distribution();
             for (int i = 0; i < 30; i++)
             {
-                var seer = probes[i % Nodes]!;
-                seer.Lists = 0;
+                var seer = Connect(ports[i % Nodes], "seer" + Text(i))!;
                 var t = Stopwatch.StartNew();
                 seer.Client.JoinLobby();
-                if (!Pump([seer], () => seer.Lists > 0 && seer.Client.RoomList.Count == Rooms)) { Console.WriteLine("a lobby did not list every room"); return; }
+                if (!Pump([seer], () => seer.Client.RoomList.Count == Rooms)) { Console.WriteLine($"lobby {i} of node {i % Nodes + 1} did not list every room ({seer.Client.RoomList.Count} of {Rooms})"); return; }
                 list.Add(t.Elapsed.TotalMilliseconds);
-                seer.Client.LeaveRoom();
+                live.Remove(seer);
+                seer.Client.Dispose();
             }
 
             // Join: three players a room, each connected to a random node.
@@ -93,51 +109,86 @@ public sealed class ClusterBench : IBenchmark
                     members.Add(m);
                 }
             double directorySeconds = watch.Elapsed.TotalSeconds;
-            var cpu1 = nodes.Select(CpuSeconds).ToArray();
+            var cpu1 = nodes.Select(n => n.CpuSeconds()).ToArray();
 
-            Console.WriteLine($"{Nodes} nodes, {Rooms} rooms of {PerRoom}: {redirected} of {Rooms * (PerRoom - 1)} joins were sent to another node");
-            Console.WriteLine($"directory, ms: create {create.Median:F2} median / {create.P99:F2} p99; list (every room, from any node) {list.Median:F2} / {list.P99:F2}; join {join.Median:F2} / {join.P99:F2}");
-            var clusterRelay = Relay(members, seconds: 5);
-            var cpu2 = nodes.Select(CpuSeconds).ToArray();
-            for (int i = 0; i < Nodes; i++)
-                Console.WriteLine($"node {i + 1}: CPU {(cpu1[i] - cpu0[i]) / directorySeconds * 100:F1}% of a core while rooms were made and joined, {(cpu2[i] - cpu1[i]) / 5 * 100:F1}% while relaying; memory {RssMiB(nodes[i]):F0} MiB");
-            foreach (var m in members) m.Client.Dispose();
-            foreach (var p in probes) p!.Client.Dispose();
-
-            // The same rooms on one single-process server, in this process.
-            using var single = new RoomServer.RoomServer(new RoomServerOptions { Port = 0 });
-            single.Start();
+            // The same rooms on the single-process server.
             var singles = new List<Member>();
             for (int r = 0; r < Rooms; r++)
                 for (int k = 0; k < PerRoom; k++)
                 {
-                    var m = Connect(single.Port, $"s{r}-{k}")!;
+                    var m = Connect(singlePort, $"s{r}-{k}");
+                    if (m == null) { Console.WriteLine("the single server took no connection"); return; }
                     if (k == 0) m.Client.CreateRoom("room " + Text(r), new RoomOptions { MaxPlayers = PerRoom });
                     else m.Client.JoinRoom("room " + Text(r));
-                    Pump([m], () => m.Client.InRoom);
+                    if (!Pump([m], () => m.Client.InRoom)) { Console.WriteLine($"a player did not get into room {r} of the single server"); return; }
                     singles.Add(m);
                 }
-            var singleRelay = Relay(singles, seconds: 5);
-            foreach (var m in singles) m.Client.Dispose();
+
+            // Relay: the cluster's rooms and the single server's in turns of a second, so both meet the same machine.
+            var clusterRelay = new Distribution();
+            var singleRelay = new Distribution();
+            var relayCpu = new double[Nodes];
+            double singleCpu = 0;
+            for (int round = 0; round < RelayRounds; round++)
+            {
+                var before = nodes.Select(n => n.CpuSeconds()).ToArray();
+                clusterRelay.AddRange(Relay(members, seconds: 1));
+                for (int i = 0; i < Nodes; i++) relayCpu[i] += nodes[i].CpuSeconds() - before[i];
+                double s0 = single.CpuSeconds();
+                singleRelay.AddRange(Relay(singles, seconds: 1));
+                singleCpu += single.CpuSeconds() - s0;
+            }
+
+            Console.WriteLine($"{Nodes} nodes, {Rooms} rooms of {PerRoom}: {redirected} of {Rooms * (PerRoom - 1)} joins were sent to another node");
+            Console.WriteLine($"directory, ms: create {create.Median:F2} median / {create.P99:F2} p99; a new room in the other nodes' lobbies {seen.Median:F2} / {seen.P99:F2}; " +
+                $"a new player's lobby lists every room {list.Median:F2} / {list.P99:F2}; join {join.Median:F2} / {join.P99:F2}");
+            var nodeFigures = new JsonArray();
+            for (int i = 0; i < Nodes; i++)
+            {
+                double dirCpu = (cpu1[i] - cpu0[i]) / directorySeconds * 100, relay = relayCpu[i] / RelayRounds * 100, rss = nodes[i].RssMiB();
+                Console.WriteLine($"node {i + 1}: CPU {dirCpu:F1}% of a core while rooms were made and joined, {relay:F1}% while relaying; memory {rss:F0} MiB");
+                nodeFigures.Add(new JsonObject { ["cpuDirectoryPercent"] = BenchJson.Round(dirCpu, 1), ["cpuRelayPercent"] = BenchJson.Round(relay, 1), ["memoryMiB"] = BenchJson.Round(rss, 0) });
+            }
+            double singleRss = single.RssMiB();
+            Console.WriteLine($"single server: CPU {singleCpu / RelayRounds * 100:F1}% of a core while relaying {Rooms} rooms; memory {singleRss:F0} MiB");
             Console.WriteLine($"relay latency, ms: cluster {clusterRelay.Median:F2} median / {clusterRelay.P99:F2} p99 ({clusterRelay.Count} calls); " +
                 $"single server {singleRelay.Median:F2} / {singleRelay.P99:F2} ({singleRelay.Count}); ratio of medians {clusterRelay.Median / singleRelay.Median:F2}");
+            BenchJson.Set("redirectedJoins", redirected);
+            BenchJson.Set("directoryMs", new JsonObject
+            {
+                ["create"] = Figures(create),
+                ["listedElsewhere"] = Figures(seen),
+                ["list"] = Figures(list),
+                ["join"] = Figures(join),
+            });
+            BenchJson.Set("nodes", nodeFigures);
+            BenchJson.Set("singleServer", new JsonObject { ["cpuRelayPercent"] = BenchJson.Round(singleCpu / RelayRounds * 100, 1), ["memoryMiB"] = BenchJson.Round(singleRss, 0) });
+            BenchJson.Set("relayMs", new JsonObject
+            {
+                ["cluster"] = Figures(clusterRelay),
+                ["single"] = Figures(singleRelay),
+                ["ratioOfMedians"] = BenchJson.Round(clusterRelay.Median / singleRelay.Median),
+            });
         }
         finally
         {
-            foreach (var c in children)
-            {
-                try { if (!c.HasExited) c.Kill(); c.WaitForExit(5000); } catch (InvalidOperationException) { }
-                c.Dispose();
-            }
+            foreach (var m in live) m.Client.Dispose();
+            live.Clear();
+            foreach (var c in children) c.Dispose();
         }
     }
+
+    const int RelayRounds = 5;
+
+    /// <summary>What a room server prints once it takes players.</summary>
+    const string ReadyLine = "Ctrl+C stops it.";
+
+    static JsonObject Figures(Distribution d) => new() { ["median"] = BenchJson.Round(d.Median), ["p99"] = BenchJson.Round(d.P99), ["count"] = d.Count };
 
     sealed class Member : INetCallbacks
     {
         public Member(NetClient c) => Client = c;
         public NetClient Client { get; }
-        public int Lists;
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Lists++;
     }
 
     /// <summary>Every member calls the others 20 times a second with its clock; the receivers take the difference.</summary>
@@ -160,6 +211,7 @@ public sealed class ClusterBench : IBenchmark
                 m.Client.Service();
             }
             if (tick >= next) next = tick + 1;
+            Background();
             Thread.Sleep(1);
         }
         foreach (var m in members) m.Client.RpcReceived -= OnRpc;
@@ -177,11 +229,25 @@ public sealed class ClusterBench : IBenchmark
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) return null;
             c.Service();
+            Background();
             Thread.Sleep(1);
         }
+        live.Add(m);
         return m;
     }
 
+    /// <summary>Every client still connected, serviced now and then so that none times out while others are measured.</summary>
+    static readonly List<Member> live = new();
+    static readonly Stopwatch sinceBackground = Stopwatch.StartNew();
+
+    static void Background()
+    {
+        if (sinceBackground.ElapsedMilliseconds < 200) return;
+        foreach (var m in live) m.Client.Service();
+        sinceBackground.Restart();
+    }
+
+    /// <summary>Services the measured clients until the condition holds (false after 30 s).</summary>
     static bool Pump(IReadOnlyList<Member> members, Func<bool> done)
     {
         var watch = Stopwatch.StartNew();
@@ -189,21 +255,10 @@ public sealed class ClusterBench : IBenchmark
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(30)) return false;
             foreach (var m in members) m.Client.Service();
+            Background();
             Thread.Sleep(0);
         }
         return true;
-    }
-
-    static Process Spawn(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
     }
 
     static int FreePort(SocketType type)
@@ -215,16 +270,76 @@ public sealed class ClusterBench : IBenchmark
 
     static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>User and system CPU seconds of a process so far.</summary>
-    static double CpuSeconds(Process p)
+    /// <summary>A process of the benchmark and the last lines it printed.</summary>
+    sealed class Child : IDisposable
     {
-        p.Refresh();
-        return p.TotalProcessorTime.TotalSeconds;
-    }
+        readonly Process process;
+        readonly Queue<string> lines = new();
 
-    static double RssMiB(Process p)
-    {
-        p.Refresh();
-        return p.WorkingSet64 / (1024.0 * 1024.0);
+        public Child(string name, string file, params string[] args)
+        {
+            Name = name;
+            var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, e) => Keep(e.Data);
+            process.ErrorDataReceived += (_, e) => Keep(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Name { get; }
+
+        void Keep(string? line)
+        {
+            if (line == null) return;
+            lock (lines)
+            {
+                lines.Enqueue(line);
+                if (lines.Count > 40) lines.Dequeue();
+            }
+        }
+
+        public string Tail()
+        {
+            lock (lines) return string.Join("\n", lines);
+        }
+
+        /// <summary>Waits for a line with the text; false when the process ended first (or after a minute).</summary>
+        public bool WaitFor(string text)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                lock (lines) if (lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                if (process.HasExited) { process.WaitForExit(); lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+
+        /// <summary>User and system CPU seconds of the process so far.</summary>
+        public double CpuSeconds()
+        {
+            process.Refresh();
+            return process.TotalProcessorTime.TotalSeconds;
+        }
+
+        public double RssMiB()
+        {
+            process.Refresh();
+            return process.WorkingSet64 / (1024.0 * 1024.0);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+                process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
     }
 }
