@@ -16,7 +16,8 @@ namespace Hordefall.Bench;
 /// Headless, real templates. A hand grenade among 10 zombies and 30 loose crates: the cost of the
 /// blast frame (and of the frame after, when the blast effect pushes and breaks) over the median of
 /// the ten frames before it. The flamethrower's flame at a crowd: the frame with the flame on over
-/// the same frame with the collisions off. BZ and BC in the environment change the number of zombies
+/// the same frame with the collisions off. With "--json FILE": grenadeFrameRatio (the costlier frame
+/// over the median before it, median of the runs), grenadeExtraMs, flameCollisionMs. BZ and BC in the environment change the number of zombies
 /// and crates around the grenade (to see what each costs).
 /// </summary>
 public sealed class BlastBench : IBenchmark
@@ -29,19 +30,26 @@ public sealed class BlastBench : IBenchmark
         Grenade(warm: true);
         Console.WriteLine("run   before ms (median)   blast frame ms   costliest of the next 5 ms   extra ms (blast, next)   zombies killed   props broken");
         var extras = new List<double>();
+        var ratios = new List<double>();
         for (int i = 0; i < 5; i++)
         {
             var (before, blast, next, killed, broken) = Grenade(warm: false);
             extras.Add(Math.Max(blast, next) - before);
+            ratios.Add(Math.Max(blast, next) / Math.Max(before, 1e-9));
             Console.WriteLine($"{i,3}   {before,18:0.000}   {blast,14:0.000}   {next,26:0.000}   {blast - before,10:0.000}, {next - before,8:0.000}   {killed,14}   {broken,12}");
         }
         extras.Sort();
+        ratios.Sort();
         Console.WriteLine($"median extra of the costlier frame: {extras[extras.Count / 2]:0.000} ms (target under 2 ms)");
+        Console.WriteLine($"the costlier frame over the frames before it: {ratios[ratios.Count / 2]:0.00}x (median of {ratios.Count}; {ratios[0]:0.00} to {ratios[^1]:0.00}; target under 1.3x)");
+        BenchJson.Set("grenadeExtraMs", BenchJson.Round(extras[extras.Count / 2]));
+        BenchJson.Set("grenadeFrameRatio", BenchJson.Round(ratios[ratios.Count / 2]));
 
         Flame(60);
         var (off, bare, on, particles, reported) = Flame(300);
         Console.WriteLine($"flame off {off:0.000} ms/frame; on without collisions {bare:0.000}; on with collisions {on:0.000} ms/frame");
         Console.WriteLine($"the flame's particle collisions cost {on - bare:0.000} ms a frame ({particles} particles alive, {reported} zombie parts touched; target under 0.5 ms)");
+        BenchJson.Set("flameCollisionMs", BenchJson.Round(on - bare));
     }
 
     static GameHost Host(string scene, Action build)

@@ -34,7 +34,8 @@ public sealed class HordeBench : IBenchmark
 {
     public string Name => "horde";
 
-    const int Main = 200, Dying = 20, Warm = 300, Blasts = 3;
+    const int Main = 200, Dying = 20, Warm = 300;
+    static int blasts = 3;
 
     sealed class Sample
     {
@@ -51,6 +52,7 @@ public sealed class HordeBench : IBenchmark
         {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
             if (a.StartsWith("repeats=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out int r) && r > 0) repeats = r;
+            if (a.StartsWith("blasts=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int b) && b >= 0) blasts = b;
             if (a.StartsWith("counts=", StringComparison.Ordinal))
                 counts = a[7..].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         }
@@ -236,7 +238,7 @@ public sealed class HordeBench : IBenchmark
 
             // Then the mass deaths, apart from the horde's frames: a blast kills 20 at once, and the
             // worst of its frame and the next 5 is read against the horde's median; 3 s pass between blasts.
-            for (int blast = 0; massDeath && blast < Blasts; blast++)
+            for (int blast = 0; massDeath && blast < blasts; blast++)
             {
                 var victims = Victims(centre);
                 if (victims == null) break;
@@ -249,7 +251,7 @@ public sealed class HordeBench : IBenchmark
                 {
                     Heal();
                     long t0 = Stopwatch.GetTimestamp();
-                    host.RunFrame();
+                    if (i == 1) BlastFirstStep(host); else if (i <= 5) BlastFrame(host); else host.RunFrame();
                     double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     if (i == 0) ms += damage;
                     if (i <= 5) worst = Math.Max(worst, ms);
@@ -270,6 +272,14 @@ public sealed class HordeBench : IBenchmark
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>One of the frames right after a blast (a method of its own, so a profile tells them apart).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void BlastFrame(GameHost host) => host.RunFrame();
+
+    /// <summary>The frame after the blast's: the first physics step of the fallen bodies.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void BlastFirstStep(GameHost host) => host.RunFrame();
 
     /// <summary>The 20 living zombies nearest to the players (the bench's own search, outside the timing), or null.</summary>
     static List<ZombieManager>? Victims(Vector3 centre)

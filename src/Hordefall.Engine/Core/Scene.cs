@@ -440,6 +440,22 @@ public sealed class Scene
     public T[] FindComponents<T>(bool includeInactive = false) where T : class =>
         AllObjects(includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
 
+    /// <summary>
+    /// The components of type T on the active root objects, in root order: for things that live on
+    /// roots only (characters, zombies), without walking every object of the scene.
+    /// </summary>
+    public List<T> FindRootComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            found.AddRange(o.GetComponents<T>());
+        }
+        return found;
+    }
+
     public override string ToString() => $"Scene({Name})";
 
     /// <summary>Which of a component's index fields a <see cref="ComponentSet"/> keeps.</summary>

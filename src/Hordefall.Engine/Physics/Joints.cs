@@ -70,7 +70,9 @@ public abstract class Joint : Component
 
     internal IReadOnlyList<JConstraint> Parts => parts;
 
-    internal bool Involves(Rigidbody rb) => rb == connected || rb == GetComponent<Rigidbody>();
+    // Asked for every joint of the world whenever a body joins or leaves it: the body counted at the
+    // enable stands for the component lookup.
+    internal bool Involves(Rigidbody rb) => rb == connected || rb == countedOwn || (countedOwn == null && rb == GetComponent<Rigidbody>());
 
     internal void MarkDirty() => TearDown();
 

@@ -69,7 +69,9 @@ public static class GameReport
     public static List<PlayerReport> Players()
     {
         var list = new List<(int Actor, int View, PlayerReport Report)>();
-        foreach (var input in Scenes.Active.FindComponents<ZPlayerInput>())
+        // Characters (and zombies below) are roots: the report is taken twice a second in a level,
+        // and a walk over every body part of a horde would show as a stutter.
+        foreach (var input in Scenes.Active.FindRootComponents<ZPlayerInput>())
         {
             var view = input.GetComponent<NetView>() ?? input.GetComponentInParent<NetView>();
             var r = new PlayerReport { Actor = view?.EffectiveOwner ?? 0, Bot = input.isAI };
@@ -108,7 +110,7 @@ public static class GameReport
     {
         var r = new ZombieReport
         {
-            Alive = Scenes.Active.FindComponents<ZombieManager>().Count(z => !z.IsDead),
+            Alive = Scenes.Active.FindRootComponents<ZombieManager>().Count(z => !z.IsDead),
             Killed = HUDProcessing.i_frags_zombies,
             Headshots = HUDProcessing.fragStat.TryGetValue("headshots", out int h) ? h : null,
         };

@@ -56,6 +56,10 @@ public static class LevelState
         public readonly Dictionary<int, int> killsBy = new();
         /// <summary>Zombie deaths learned before this client's character was in the level (a late joiner's buffer): shown, not counted.</summary>
         public int deathsReplayed;
+        /// <summary>The physics step (its number since the start) that <see cref="ragdollSwitchesInStep"/> counts for.</summary>
+        public int ragdollSwitchStep = -1;
+        /// <summary>Dead zombies turned into ragdolls in that step (a few a step, see RagdollControl_Lite).</summary>
+        public int ragdollSwitchesInStep;
     }
 
     /// <summary>Guns, health and the hit effects of this client.</summary>

@@ -32,9 +32,15 @@ public static class Players
             var scene = Scenes.Active;
             if (scene != listScene || Clock.FrameCount != listFrame)
             {
+                // Characters are roots: the scene's root list is all there is to look at (a walk over
+                // every object would cost a frame the whole horde's body parts).
                 characters.Clear();
-                foreach (var o in scene.AllObjects())
-                    if (o.Transform.Parent == null && o.CompareTag("Player")) characters.Add(o);
+                var roots = scene.RootObjects;
+                for (int i = 0; i < roots.Count; i++)
+                {
+                    var o = roots[i];
+                    if (!o.IsDestroyed && o.ActiveInHierarchy && o.Transform.Parent == null && o.CompareTag("Player")) characters.Add(o);
+                }
                 listScene = scene;
                 listFrame = Clock.FrameCount;
             }

@@ -4,6 +4,7 @@ using Hordefall.Engine.Core;
 using Hordefall.Engine.Navigation;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
+using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Zombies;
 
@@ -47,9 +48,35 @@ public class RagdollControl_Lite : Component
         }
     }
 
+    /// <summary>
+    /// Bodies that go limp in one physics step at most. A grenade that kills twenty at once would
+    /// otherwise put some 320 bodies into the world in one step (their first contacts are the
+    /// costliest step of all); the others follow in the next steps, a few hundredths of a second
+    /// later, in the order they died.
+    /// </summary>
+    public const int MaxSwitchesPerStep = 4;
+
+    /// <summary>The death waits for its step: the switch to the ragdoll has not happened yet.</summary>
+    public bool SwitchPending => shotInHead && !dead;
+
+    /// <summary>Takes one of this step's switches, or says the step has none left.</summary>
+    static bool TakeSwitch()
+    {
+        var z = LevelState.Zombies;
+        int step = (int)Math.Round(Clock.FixedTime / Clock.FixedStep);
+        if (step != z.ragdollSwitchStep)
+        {
+            z.ragdollSwitchStep = step;
+            z.ragdollSwitchesInStep = 0;
+        }
+        if (z.ragdollSwitchesInStep >= MaxSwitchesPerStep) return false;
+        z.ragdollSwitchesInStep++;
+        return true;
+    }
+
     protected override void FixedUpdate()
     {
-        if (shotInHead && !dead)
+        if (shotInHead && !dead && TakeSwitch())
         {
             SwitchToRagdoll(true, false);
             dead = true;

@@ -262,6 +262,8 @@ public partial class ZombieManager
         count += 1f;
         bodyAccels[rg] = count;
         yield return Wait.FixedStep;
+        // Among many deaths at once the body may go limp a few steps later: the push waits for it.
+        for (int i = 0; i < 30 && ragdollControl is { SwitchPending: true }; i++) yield return Wait.FixedStep;
         if (count >= 4f) yield break;
         var f = a * 50f * hitForce;
         LastPush = f;

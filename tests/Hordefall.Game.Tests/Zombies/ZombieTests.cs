@@ -320,3 +320,48 @@ public class ZombieDamageTests
         Assert.Equal(new Vector3(0.2f, -1f, 0f), z.sunDirection);
     }
 }
+
+public sealed class ZombieMassDeathTests
+{
+    /// <summary>Counts, every physics step, the zombies whose bodies have gone limp.</summary>
+    sealed class LimpCounter : Component
+    {
+        public List<ZombieManager> Zombies = new();
+        public readonly List<int> PerStep = new();
+
+        protected override void FixedUpdate() => PerStep.Add(Zombies.Count(z => z.ragdollControl!.dead));
+    }
+
+    [Fact]
+    public void A_grenade_that_kills_ten_turns_a_few_a_step_into_ragdolls_and_throws_every_one()
+    {
+        using var s = new ZombieScene();
+        var zombies = new List<ZombieManager>();
+        for (int i = 0; i < 10; i++) zombies.Add(s.Zombie(ZombieTemplates.Names[i % 4], new Vector3(i * 1.5f - 7f, 0f, 0f)));
+        var counter = SceneObject.Create("Counter", Vector3.Zero, Quaternion.Identity).AddComponent<LimpCounter>();
+        counter.Zombies = zombies;
+        s.Host.Frame(2);
+        var hipsBefore = zombies.Select(z => z.bodies[11].Transform.Position.Y).ToArray();
+        var highest = (float[])hipsBefore.Clone();
+
+        counter.PerStep.Clear();
+        counter.PerStep.Add(0);
+        foreach (var z in zombies) z.GrenadeExplosion(z.bodies[10].Transform.Position + new Vector3(0.5f, -0.6f, 0.5f));
+        Assert.All(zombies, z => Assert.True(z.isDead));
+        for (int f = 0; f < 30; f++)
+        {
+            s.Host.Frame(1);
+            for (int i = 0; i < zombies.Count; i++) highest[i] = MathF.Max(highest[i], zombies[i].bodies[11].Transform.Position.Y);
+        }
+
+        // A few bodies join the simulation each step, in the order of the deaths, and all of them soon.
+        var steps = counter.PerStep;
+        for (int i = 1; i < steps.Count; i++)
+            Assert.InRange(steps[i] - steps[i - 1], 0, RagdollControl_Lite.MaxSwitchesPerStep);
+        Assert.Equal(10, steps[^1]);
+        Assert.True(steps.IndexOf(10) <= 5, $"every body limp within a few steps: {string.Join(",", steps)}");
+        // Each body got the blast's throw once it simulated, the last ones too.
+        for (int i = 0; i < zombies.Count; i++)
+            Assert.True(highest[i] > hipsBefore[i] + 0.1f, $"zombie {i}'s hips rose {highest[i] - hipsBefore[i]:F2} m");
+    }
+}
