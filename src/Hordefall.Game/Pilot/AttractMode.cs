@@ -3,7 +3,6 @@ using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Input;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Store;
-using Hordefall.Game.Content.SceneBuilders;
 using Hordefall.Game.Frontend;
 using Hordefall.Game.Level;
 
@@ -15,7 +14,8 @@ namespace Hordefall.Game.Pilot;
 /// button, mouse motion or touch takes the game back to the menu. The run plays in the store's
 /// sandbox: whatever it wins, buys or sets is thrown away when it ends, so a player who walked away
 /// finds their progress, funds and settings as they left them. A run that ends by itself (won or
-/// lost) goes back to the menu as any level does, and the next minute of rest starts another.
+/// lost) goes back to the menu as any level does, and the next minute of rest starts another. A
+/// run that replays a file never starts one.
 /// </summary>
 public sealed class AttractModule : HostModule
 {
@@ -45,8 +45,11 @@ public sealed class AttractModule : HostModule
 
     AutopilotModule? Pilot => Host.GetModule<AutopilotModule>();
 
+    bool replayed;
+
     protected override void Initialize()
     {
+        replayed = Host.Options.ReplayPath != null || Host.Options.Replay != null;
         Scenes.Unloaded += OnUnloaded;
     }
 
@@ -63,7 +66,8 @@ public sealed class AttractModule : HostModule
             if (Input.DeviceActivity && !returning) Return();
             return;
         }
-        if (Scenes.Active.Name != MainMenu.sceneName || Scenes.IsLoading || Input.DeviceActivity || Pilot is not { Enabled: false })
+        // A replayed run has no one at the devices to win back: it plays what its file says.
+        if (replayed || Scenes.Active.Name != MainMenu.sceneName || Scenes.IsLoading || Input.DeviceActivity || Pilot is not { Enabled: false })
         {
             idle = 0f;
             return;
@@ -72,12 +76,16 @@ public sealed class AttractModule : HostModule
         if (idle >= IdleSeconds) Begin();
     }
 
-    /// <summary>The sectors of the level choice, in its order.</summary>
+    /// <summary>The sectors of the menu's level choice, in its order (each map once).</summary>
     static List<(string Map, int Sector)> Sectors()
     {
         var all = new List<(string, int)>();
-        foreach (var m in LevelScenes.MenuMaps)
-            for (int s = 0; s < m.Sectors; s++) all.Add((m.Map, s));
+        var maps = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var panel in Scenes.Active.FindComponents<LevelStart>(includeInactive: true))
+        {
+            if (string.IsNullOrEmpty(panel.mapName) || !maps.Add(panel.mapName) || !Scenes.Exists(panel.mapName)) continue;
+            for (int s = 0; s < panel.mapsButtons.Count; s++) all.Add((panel.mapName, s));
+        }
         return all;
     }
 

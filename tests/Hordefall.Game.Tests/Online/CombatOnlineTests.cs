@@ -89,12 +89,10 @@ public sealed class CombatOnlineTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_zombie_killed_on_one_client_is_dead_on_the_other_and_for_a_player_who_joins_later()
     {
-        // Over the shoulder, turned right along the street, a minigun swept to and fro: the spawner 7 m
-        // to the left (x -57, z 1) is in view at the start, so its zombies climb out of a drain
-        // out of sight up the street, and come down it at the shooter.
+        // Over the shoulder, turned to the spawn point 7 m to the left (x -57, z 1), a minigun swept to and fro.
         // Zombies that reach the shooter strike him (each strike holds his gun for its length) and
         // fall to his counter kicks as well as to the burst: the sweep goes on long enough for both.
-        var script = OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X 0.25\n345 down Fire1\n";
+        var script = OverTheShoulder + "150 down Weapon\n152 up Weapon\n200 axis Mouse X -0.25\n345 down Fire1\n";
         for (int i = 0; i < 20; i++) script += $"{345 + 40 * i} axis Mouse X {(i % 2 == 0 ? 0.25 : -0.25)}\n";
         script += "1145 up Fire1\n1145 axis Mouse X 0";
         var shooter = game.Add("shooter", script, frames: 1260, waitPlayers: 2);
