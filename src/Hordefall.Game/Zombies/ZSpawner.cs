@@ -186,13 +186,13 @@ public partial class ZSpawner : Component
     /// <summary>
     /// The first of the spawn points no camera sees and either no nearer the player than the
     /// spawner or well away from him (a zombie out of sight must not spring up at the player's
-    /// side); the spawner's own position when there is none. In a room with other players the
-    /// spawner cannot tell what their cameras see, so it spawns where it stands.
+    /// side); the spawner's own position when there is none. Online the spawner cannot tell what
+    /// the other players' cameras see (they may join at any time), so it spawns where it stands.
     /// </summary>
     public Vector3 SpawnPosition()
     {
         var own = Transform.Position;
-        if (Network.InRoom && Network.PlayerList.Length > 1) return own;
+        if (Network.InRoom && !Network.OfflineMode) return own;
         var playerAt = mainPlayer.IsAlive() ? Players.PositionOf(mainPlayer!) : own;
         float ownDistance = MathF.Min(Vector3.DistanceSquared(own, playerAt), SpawnPointClearance * SpawnPointClearance);
         foreach (var p in spawnPoints)
