@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using System.Text.Json.Nodes;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Rendering;
@@ -9,25 +9,25 @@ using Hordefall.Game.Content;
 using Hordefall.Game.Hud;
 using Hordefall.Game.Level;
 using Hordefall.Game.Zombies;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 
 namespace Hordefall.Bench;
 
 /// <summary>
-/// The real game in its window: map sectors and the menu, each measured in blocks of frames that
-/// alternate with blocks of a raw raylib loop in the same window drawing the first sector's city
-/// block (its boxes, colours, sun, point lights and fog, as instanced draws with the game's lit
-/// shader, no culling, no engine). Prints each figure's distribution, the spread over the repeats,
-/// the game's frame split into its logic, its drawing on the CPU and the wait in the end-of-frame
-/// swap, and the ratio game / baseline per repeat; then a level's load and unload. In a sector the
-/// objective window is closed, so the mission runs, and the measuring waits until the sector's
-/// zombie budget is alive; the player is kept alive while measured.
-/// Arguments: "frames=N" per block (default 240), "repeats=N" (default 5),
-/// "scenes=map1:0,map2:0,map1:1,menu" (the default), "zombies=N" (uses <see cref="PopulateZombies"/>),
-/// "msaa=N" (samples per pixel; the GPU's default without it), "shots=DIR" (a screenshot of each
-/// scene and of the baseline), "shadows" (the sun's real-time shadows on in the game's scenes).
+/// The real game in its window against the raw raylib program (the shared bench/raw-raylib: a city
+/// block of lit boxes, `city perbox 0 4 600 60`) on the same display, in runs that alternate: a block
+/// of the game's frames, then one run of the raw program, and again. Each scene runs in a host of its
+/// own, started on it as the command line starts a sector; in a sector the objective window is closed
+/// (the mission runs), the measuring waits until the sector's zombie budget is alive and the player is
+/// kept alive. Prints each figure's distribution, the spread over the repeats, the game's frame split
+/// into its logic, the renderer's own CPU time (culling, batching, GL calls, the UI) and the wait in the
+/// end-of-frame swap (where the thread waits for the rasteriser), the raw program's p50 and CPU per
+/// frame, and the ratio game median / raw p50 per repeat; then a level's load and unload.
+/// Arguments: "frames=N" per game block (default 600), "repeats=N" (default 3),
+/// "scenes=map1:0,map2:0,map_tutor:0" (the default; "menu" is the main menu), "zombies=N" (uses
+/// <see cref="PopulateZombies"/>), "msaa=N" (samples per pixel; the GPU's default without it),
+/// "shots=DIR" (a screenshot of each scene), "shadows" (the sun's real-time shadows on), "raw=DIR" (the
+/// raw program's sources; found beside the repository when not given), "noload" (skip the load and unload).
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -41,26 +41,32 @@ public sealed class FrameBench : IBenchmark
     public static Action<GameHost, int>? PopulateZombies { get; set; }
 
     const string Menu = "menu";
-    const int Warm = 20;
+    const int Warm = 60;
+
+    /// <summary>The raw program's arguments the frame target is set against.</summary>
+    static readonly string[] RawArgs = ["city", "perbox", "0", "4", "600", "60"];
 
     sealed class Block
     {
         public readonly Distribution Frame = new(), Draw = new(), Swap = new(), Logic = new(), Allocated = new("bytes");
     }
 
-    sealed class SceneResult(string label)
+    sealed record RawResult(double P50, double P99, double Mean, double CpuPerFrame);
+
+    sealed class SceneResult(string key, string label)
     {
-        public string Label = label;
-        public readonly List<Block> Game = new(), Baseline = new();
+        public string Key = key, Label = label;
+        public readonly List<Block> Game = new();
+        public readonly List<RawResult> Raw = new();
         public int Renderers, DrawCalls;
     }
 
     public void Run(string[] args)
     {
-        int frames = 240, repeats = 5, zombies = 0;
-        string[] scenes = ["map1:0", "map2:0", "map1:1", Menu];
-        string? shots = null;
-        bool shadows = false;
+        int frames = 600, repeats = 3, zombies = 0;
+        string[] scenes = ["map1:0", "map2:0", "map_tutor:0"];
+        string? shots = null, rawDir = null;
+        bool shadows = false, loads = true;
         foreach (var a in args)
         {
             if (a.StartsWith("frames=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(7), out int f) && f > 0) frames = f;
@@ -69,20 +75,18 @@ public sealed class FrameBench : IBenchmark
             if (a.StartsWith("scenes=", StringComparison.Ordinal)) scenes = a[7..].Split(',', StringSplitOptions.RemoveEmptyEntries);
             if (a.StartsWith("msaa=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(5), out int m)) RenderSettings.Msaa = m;
             if (a.StartsWith("shots=", StringComparison.Ordinal)) shots = Path.GetFullPath(a[6..]);
+            if (a.StartsWith("raw=", StringComparison.Ordinal)) rawDir = Path.GetFullPath(a[4..]);
             if (a == "shadows") shadows = true;
+            if (a == "noload") loads = false;
         }
+        var raw = RawProgram.Prepare(rawDir);
+        if (raw == null) return;
 
         var dir = Path.Combine(Path.GetTempPath(), "hordefall-bench-" + Guid.NewGuid().ToString("N"));
-        // Each scene runs in a host of its own, started on it as the command line starts a sector,
-        // so every sector begins as a player's does. The first host is map1 sector 0's: the
-        // baseline's city block is taken from it, and it measures the loads and unloads.
-        var order = new List<string> { "map1:0" };
-        order.AddRange(scenes.Where(x => x != "map1:0"));
-        CitySnapshot? city = null;
         bool printed = false;
-        foreach (var sceneKey in order)
+        var results = new JsonArray();
+        foreach (var sceneKey in scenes)
         {
-            bool measure = scenes.Contains(sceneKey);
             Scenes.ResetAll();
             var options = new HostOptions { DataDir = dir, Vsync = false, Width = 1280, Height = 720 };
             SetScene(options, sceneKey);
@@ -101,37 +105,35 @@ public sealed class FrameBench : IBenchmark
             {
                 printed = true;
                 Console.WriteLine($"  window {GetScreenWidth()}x{GetScreenHeight()}, {RenderModule.GpuDescription}; "
-                    + $"load average {LoadAverage()} on {Environment.ProcessorCount} cores; {frames} frames a block, {repeats} repeats");
+                    + $"load average {LoadAverage()} on {Environment.ProcessorCount} cores; {frames} game frames a block, {repeats} repeats");
+                Console.WriteLine($"  baseline: the raw raylib program, {string.Join(' ', RawArgs)}, one run after each game block");
             }
-            if (city == null)
+            if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
+            string zombiesNote = sceneKey == Menu ? "" : StartMission(host);
+            if (zombies > 0 && sceneKey != Menu) Populate(host, zombies);
+            var result = new SceneResult(sceneKey, Label(sceneKey) + zombiesNote);
+            for (int r = 0; r < repeats; r++)
             {
-                city = CitySnapshot.Take();
-                Console.WriteLine($"  baseline: map1 sector 0's {city.Instances} opaque renderers as {city.Groups.Count} instanced draws, {city.PointLights} point lights, raw raylib");
+                result.Game.Add(MeasureGame(host, render, frames));
+                if (raw.Run() is { } rr) result.Raw.Add(rr);
+                else
+                {
+                    Console.WriteLine("  the raw program gave no result; stopping");
+                    return;
+                }
+                host.RunFrames(5); // the game window takes the display back
             }
-            if (measure)
+            if (shots != null)
             {
-                if (shadows && Light.Sun is { } sun) sun.Shadows = LightShadows.Hard;
-                string zombiesNote = sceneKey == Menu ? "" : StartMission(host);
-                if (zombies > 0 && sceneKey != Menu) Populate(host, zombies);
-                using var block = new CityBlock(city);
-                var result = new SceneResult(Label(sceneKey) + zombiesNote);
-                for (int r = 0; r < repeats; r++)
-                {
-                    result.Game.Add(MeasureGame(host, render, frames));
-                    result.Baseline.Add(MeasureBaseline(block, frames));
-                }
-                if (shots != null)
-                {
-                    render.SaveScreenshot(Path.Combine(shots, $"frame-{sceneKey.Replace(':', '_')}.png"));
-                    host.RunFrame();
-                    if (sceneKey == "map1:0") block.Screenshot(Path.Combine(shots, "frame-baseline.png"));
-                }
-                result.Renderers = render.DrawnRenderers;
-                result.DrawCalls = render.DrawCalls;
-                Print(result);
+                render.SaveScreenshot(Path.Combine(shots, $"frame-{sceneKey.Replace(':', '_')}.png"));
+                host.RunFrame();
             }
-            if (sceneKey == "map1:0") LoadAndUnload(host, options, zombies);
+            result.Renderers = render.DrawnRenderers;
+            result.DrawCalls = render.DrawCalls;
+            results.Add(Print(result));
+            if (loads && sceneKey == "map1:0") LoadAndUnload(host, options, zombies);
         }
+        BenchJson.Set("scenes", results);
         Scenes.ResetAll();
         Console.WriteLine($"  load average after: {LoadAverage()}");
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -237,61 +239,61 @@ public sealed class FrameBench : IBenchmark
         return b;
     }
 
-    static Block MeasureBaseline(CityBlock block, int frames)
-    {
-        var b = new Block();
-        for (int i = -Warm; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            BeginDrawing();
-            block.Draw();
-            long t1 = Stopwatch.GetTimestamp();
-            EndDrawing();
-            long t2 = Stopwatch.GetTimestamp();
-            if (i < 0) continue;
-            double draw = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, swap = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-            b.Frame.Add(draw + swap);
-            b.Draw.Add(draw);
-            b.Swap.Add(swap);
-            b.Logic.Add(0);
-        }
-        return b;
-    }
-
-    static void Print(SceneResult r)
+    static JsonObject Print(SceneResult r)
     {
         Console.WriteLine($"  {r.Label}: {r.Renderers} renderers in {r.DrawCalls} draw calls");
-        Console.WriteLine("    repeat   game ms (draw + swap + logic)      baseline ms (draw + swap)   game / baseline");
+        Console.WriteLine("    repeat   game median ms (renderer CPU + swap wait + logic)   raw p50 ms (CPU a frame)   game / raw");
         var ratios = new Distribution("x");
         var gameMedians = new Distribution();
-        var baseMedians = new Distribution();
+        var rawMedians = new Distribution();
+        var cpuRatios = new Distribution("x");
         for (int i = 0; i < r.Game.Count; i++)
         {
             var g = r.Game[i];
-            var b = r.Baseline[i];
-            double ratio = g.Frame.Median / b.Frame.Median;
+            var b = r.Raw[i];
+            double ratio = g.Frame.Median / b.P50;
             ratios.Add(ratio);
             gameMedians.Add(g.Frame.Median);
-            baseMedians.Add(b.Frame.Median);
+            rawMedians.Add(b.P50);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {i + 1,6}   {g.Frame.Median,6:F2} ({g.Draw.Median:F2} + {g.Swap.Median:F2} + {g.Logic.Median:F2})"
-                + $"       {b.Frame.Median,6:F2} ({b.Draw.Median:F2} + {b.Swap.Median:F2})        {ratio:F2}"));
+                + $"                     {b.P50,6:F2} ({b.CpuPerFrame:F1})              {ratio:F2}"));
         }
-        Distribution Pool(List<Block> blocks, Func<Block, Distribution> pick)
+        Distribution Pool(Func<Block, Distribution> pick)
         {
-            var d = new Distribution(pick(blocks[0]).Unit);
-            foreach (var bl in blocks) d.AddRange(pick(bl));
+            var d = new Distribution(pick(r.Game[0]).Unit);
+            foreach (var bl in r.Game) d.AddRange(pick(bl));
             return d;
         }
-        Console.WriteLine($"    game frame     {Pool(r.Game, b => b.Frame)}");
-        Console.WriteLine($"      drawing CPU  {Pool(r.Game, b => b.Draw)}");
-        Console.WriteLine($"      swap wait    {Pool(r.Game, b => b.Swap)}");
-        Console.WriteLine($"      logic        {Pool(r.Game, b => b.Logic)}");
-        Console.WriteLine($"      allocated    {Pool(r.Game, b => b.Allocated)} (main thread, per frame)");
-        Console.WriteLine($"    baseline frame {Pool(r.Baseline, b => b.Frame)}");
-        Console.WriteLine($"    median of the repeats: game {gameMedians.Spread()} ms, baseline {baseMedians.Spread()} ms; "
-            + $"game / baseline {ratios.Spread()} (done when <= 1.25 and the game <= 16.7 ms)");
+        var frame = Pool(b => b.Frame);
+        var draw = Pool(b => b.Draw);
+        var swap = Pool(b => b.Swap);
+        var logic = Pool(b => b.Logic);
+        Console.WriteLine($"    game frame       {frame}");
+        Console.WriteLine($"      renderer CPU   {draw}");
+        Console.WriteLine($"      swap wait      {swap}");
+        Console.WriteLine($"      logic          {logic}");
+        Console.WriteLine($"      allocated      {Pool(b => b.Allocated)} (main thread, per frame)");
+        Console.WriteLine($"    median of the repeats: game {gameMedians.Spread()} ms, raw p50 {rawMedians.Spread()} ms; "
+            + $"game / raw {ratios.Spread()} (done when <= 1.25)");
+        return new JsonObject
+        {
+            ["scene"] = r.Key,
+            ["label"] = r.Label,
+            ["gameMedianMs"] = Round(gameMedians.Median),
+            ["rawP50Ms"] = Round(rawMedians.Median),
+            ["ratio"] = Round(ratios.Median),
+            ["ratioMin"] = Round(ratios.Min),
+            ["ratioMax"] = Round(ratios.Max),
+            ["rendererCpuMedianMs"] = Round(draw.Median),
+            ["swapWaitMedianMs"] = Round(swap.Median),
+            ["logicMedianMs"] = Round(logic.Median),
+            ["gameP99Ms"] = Round(frame.P99),
+            ["rawCpuPerFrameMs"] = Round(r.Raw.Select(x => x.CpuPerFrame).Average()),
+        };
     }
+
+    static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : -1;
 
     /// <summary>map1 sector 0 to the menu and back, three times: the frame that switches and the first frame drawn after it.</summary>
     static void LoadAndUnload(GameHost host, HostOptions options, int zombies)
@@ -321,199 +323,93 @@ public sealed class FrameBench : IBenchmark
     }
 
     /// <summary>
-    /// The running scene's opaque renderers (mesh, colour, emission, world transforms) grouped by
-    /// mesh and look, its sun, point lights, fog and camera: what the baseline draws, kept on the CPU
-    /// so each new window can upload it.
+    /// The raw raylib program: its sources copied to a scratch folder of their own (named after their
+    /// contents, so a later run reuses the build), built once in Release, then run on the same display.
     /// </summary>
-    sealed class CitySnapshot
+    sealed class RawProgram(string dll)
     {
-        public sealed class Group
+        public static RawProgram? Prepare(string? sourceDir)
         {
-            public Hordefall.Engine.Rendering.Mesh Mesh = null!;
-            public RlColor Color;
-            public Vector3 Emission;
-            public readonly List<Matrix4x4> Transforms = new();
+            sourceDir ??= FindSources();
+            if (sourceDir == null || !File.Exists(Path.Combine(sourceDir, "RawRaylib.csproj")))
+            {
+                Console.WriteLine("  the raw raylib program (shared/bench/raw-raylib beside the repository) was not found; give raw=DIR");
+                return null;
+            }
+            var files = Directory.GetFiles(sourceDir).Where(f => f.EndsWith(".cs", StringComparison.Ordinal) || f.EndsWith(".csproj", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            foreach (var f in files) hash.AppendData(File.ReadAllBytes(f));
+            var work = Path.Combine(Path.GetTempPath(), "hordefall-raw-raylib-" + Convert.ToHexString(hash.GetHashAndReset())[..16]);
+            var dll = Path.Combine(work, "out", "RawRaylib.dll");
+            if (File.Exists(dll)) return new RawProgram(dll);
+            Directory.CreateDirectory(work);
+            foreach (var f in files) File.Copy(f, Path.Combine(work, Path.GetFileName(f)), overwrite: true);
+            Console.WriteLine($"  building the raw raylib program in {work}");
+            var (code, output) = Exec("dotnet", work, "build", "-c", "Release", "-o", "out", "-nologo", "-v", "quiet");
+            if (code != 0 || !File.Exists(dll))
+            {
+                Console.WriteLine($"  the raw raylib program did not build (exit {code}):\n{output}");
+                return null;
+            }
+            return new RawProgram(dll);
         }
 
-        public readonly List<Group> Groups = new();
-        public int Instances, PointLights;
-        public Matrix4x4 View, Proj;
-        public Vector3 Eye, Ambient, SunDir, SunColor, FogColor;
-        public float FogDensity;
-        public RlColor Sky;
-        public Vector3[] PointPos = [], PointColor = [];
-        public float[] PointRange = [];
-
-        public static CitySnapshot Take()
+        /// <summary>shared/bench/raw-raylib in the folder that holds the repository (or one above it).</summary>
+        static string? FindSources()
         {
-            var c = new CitySnapshot();
-            var byKey = new Dictionary<(Hordefall.Engine.Rendering.Mesh, uint, Vector3), Group>();
-            var list = MeshRenderer.Active;
-            for (int i = 0; i < list.Count; i++)
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             {
-                var r = list[i];
-                if (!r.Visible || r.Mesh == null || r.Material == null || r.Material.Transparent || r.Mesh.TriangleCount == 0) continue;
-                var col = r.Material.Color;
-                var em = new Vector3(r.Material.Emission.r, r.Material.Emission.g, r.Material.Emission.b) * r.Material.Emission.a;
-                uint packed = (uint)(col.R8 | col.G8 << 8 | col.B8 << 16 | col.A8 << 24);
-                if (!byKey.TryGetValue((r.Mesh, packed, em), out var g))
+                if (!File.Exists(Path.Combine(d.FullName, "Hordefall.sln"))) continue;
+                for (var up = d.Parent; up != null; up = up.Parent)
                 {
-                    byKey[(r.Mesh, packed, em)] = g = new Group { Mesh = r.Mesh, Color = new RlColor(col.R8, col.G8, col.B8, col.A8), Emission = em };
-                    c.Groups.Add(g);
+                    var candidate = Path.Combine(up.FullName, "shared", "bench", "raw-raylib");
+                    if (Directory.Exists(candidate)) return candidate;
                 }
-                g.Transforms.Add(Matrix4x4.Transpose(r.Transform.LocalToWorld));
-                c.Instances++;
+                return null;
             }
-            var cam = Camera.Main;
-            float aspect = (float)GetScreenWidth() / Math.Max(1, GetScreenHeight());
-            if (cam != null)
-            {
-                c.View = cam.GlView;
-                c.Proj = cam.GlProjection(aspect);
-                c.Eye = cam.Transform.Position;
-            }
-            else
-            {
-                c.Eye = new Vector3(0, 3, -10);
-                c.View = Camera.GlViewFrom(c.Eye, MathUtil.LookRotation(-c.Eye));
-                c.Proj = Camera.GlProjectionFrom(60f, aspect, 0.1f, 1000f);
-            }
-            var amb = RenderSettings.AmbientColor;
-            var s = RenderSettings.SkyColor;
-            c.Sky = new RlColor(s.R8, s.G8, s.B8, (byte)255);
-            c.Ambient = new Vector3(amb.r, amb.g, amb.b);
-            var sun = Light.Sun;
-            c.SunDir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-            c.SunColor = sun != null ? new Vector3(sun.Color.r, sun.Color.g, sun.Color.b) * sun.Intensity : Vector3.Zero;
-            var points = new List<(float Score, Vector3 Pos, Vector3 Color, float Range)>();
-            for (int i = 0; i < Light.Active.Count; i++)
-            {
-                var l = Light.Active[i];
-                if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
-                var p = l.Transform.Position;
-                points.Add((Vector3.Distance(p, c.Eye) - l.Range, p, new Vector3(l.Color.r, l.Color.g, l.Color.b) * l.Intensity, l.Range));
-            }
-            points.Sort((a, b) => a.Score.CompareTo(b.Score));
-            c.PointLights = Math.Min(points.Count, Shaders.MaxPointLights);
-            c.PointPos = points.Take(c.PointLights).Select(p => p.Pos).ToArray();
-            c.PointColor = points.Take(c.PointLights).Select(p => p.Color).ToArray();
-            c.PointRange = points.Take(c.PointLights).Select(p => p.Range).ToArray();
-            var fog = RenderSettings.FogColor;
-            c.FogColor = new Vector3(fog.r, fog.g, fog.b);
-            c.FogDensity = RenderSettings.FogEnabled ? RenderSettings.FogDensity : 0f;
-            return c;
-        }
-    }
-
-    /// <summary>
-    /// The snapshot drawn by plain raylib calls in the open window: one instanced draw per mesh and
-    /// colour, the same lit shader variant, the same camera, no culling.
-    /// </summary>
-    sealed unsafe class CityBlock : IDisposable
-    {
-        readonly CitySnapshot city;
-        readonly List<(Raylib_cs.Mesh Mesh, CitySnapshot.Group Group, Matrix4x4[] Transforms)> draws = new();
-        readonly List<Raylib_cs.Mesh> meshes = new();
-        readonly Shader shader;
-        Raylib_cs.Material material;
-        readonly int emissionLoc;
-
-        public CityBlock(CitySnapshot city)
-        {
-            this.city = city;
-            var uploaded = new Dictionary<Hordefall.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
-            foreach (var g in city.Groups)
-            {
-                if (!uploaded.TryGetValue(g.Mesh, out var gpu)) uploaded[g.Mesh] = gpu = Upload(g.Mesh);
-                draws.Add((gpu, g, g.Transforms.ToArray()));
-            }
-            string head = Shaders.Header(Shaders.Instanced); // the variant the game draws untextured instances with
-            shader = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
-            material = LoadMaterialDefault();
-            material.Shader = shader;
-            emissionLoc = GetShaderLocation(shader, "emission");
-            Set("viewPos", city.Eye);
-            Set("ambient", city.Ambient);
-            Set("sunDir", city.SunDir);
-            Set("sunColor", city.SunColor);
-            SetShaderValue(shader, GetShaderLocation(shader, "pointCount"), city.PointLights, ShaderUniformDataType.Int);
-            if (city.PointLights > 0)
-            {
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointPos"), city.PointPos, ShaderUniformDataType.Vec3, city.PointLights);
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointColor"), city.PointColor, ShaderUniformDataType.Vec3, city.PointLights);
-                SetShaderValueV(shader, GetShaderLocation(shader, "pointRange"), city.PointRange, ShaderUniformDataType.Float, city.PointLights);
-            }
-            Set("fogColor", city.FogColor);
-            SetShaderValue(shader, GetShaderLocation(shader, "fogDensity"), city.FogDensity, ShaderUniformDataType.Float);
+            return null;
         }
 
-        void Set(string name, Vector3 v) => SetShaderValue(shader, GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-
-        Raylib_cs.Mesh Upload(Hordefall.Engine.Rendering.Mesh source)
+        public RawResult? Run()
         {
-            var idx = source.Indices;
-            var m = new Raylib_cs.Mesh(idx.Length, idx.Length / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocTexCoords();
-            var pv = m.VerticesAs<Vector3>();
-            var pn = m.NormalsAs<Vector3>();
-            var pt = m.TexCoordsAs<Vector2>();
-            for (int i = 0; i < idx.Length; i++)
+            var (code, output) = Exec("dotnet", Path.GetDirectoryName(dll)!, [dll, .. RawArgs]);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+            if (code != 0 || line == null)
             {
-                pv[i] = source.Vertices[idx[i]];
-                pn[i] = source.Normals[idx[i]];
-                pt[i] = source.Uvs[idx[i]];
+                Console.WriteLine($"  the raw program failed (exit {code}): {output.Trim()}");
+                return null;
             }
-            UploadMesh(ref m, false);
-            meshes.Add(m);
-            return m;
-        }
-
-        public void Draw()
-        {
-            ClearBackground(city.Sky);
-            Rlgl.DrawRenderBatchActive();
-            var savedProj = Rlgl.GetMatrixProjection();
-            var savedView = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(city.Proj));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(city.View));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0); // the world is left-handed, as in the game
-            Shaders.DefaultInstanceColorWhite(); // one colour per draw, in the uniform
-            foreach (var (mesh, g, transforms) in draws)
+            double Field(string name)
             {
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = g.Color;
-                SetShaderValue(shader, emissionLoc, g.Emission, ShaderUniformDataType.Vec3);
-                DrawMeshInstanced(mesh, material, transforms, transforms.Length);
+                var at = line.IndexOf(" " + name + "=", StringComparison.Ordinal);
+                if (at < 0) return double.NaN;
+                var rest = line[(at + name.Length + 2)..];
+                int stop = 0;
+                while (stop < rest.Length && (char.IsAsciiDigit(rest[stop]) || rest[stop] == '.')) stop++;
+                return double.TryParse(rest.AsSpan(0, stop), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProj);
-            Rlgl.SetMatrixModelView(savedView);
+            return new RawResult(Field("p50"), Field("p99"), Field("mean"), Field("cpu/frame"));
         }
 
-        public void Screenshot(string path)
+        static (int Code, string Output) Exec(string file, string cwd, params string[] args)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            BeginDrawing();
-            Draw();
-            Rlgl.DrawRenderBatchActive();
-            var img = LoadImageFromScreen();
-            ExportImage(img, path);
-            UnloadImage(img);
-            EndDrawing();
-        }
-
-        public void Dispose()
-        {
-            foreach (var m in meshes) UnloadMesh(m);
-            meshes.Clear();
-            material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
-            UnloadShader(shader);
+            var psi = new ProcessStartInfo(file)
+            {
+                WorkingDirectory = cwd,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(300_000))
+            {
+                p.Kill(true);
+                return (-1, output);
+            }
+            return (p.ExitCode, output + err.Result);
         }
     }
 }

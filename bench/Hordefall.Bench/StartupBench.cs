@@ -5,11 +5,12 @@ using System.Text.RegularExpressions;
 namespace Hordefall.Bench;
 
 /// <summary>
-/// Launch to the menu: starts the game's executable in its window with "--frames 1", alternating a
-/// fresh data folder (the first start on a machine: the sounds are synthesized and cached) with a
-/// data folder used before (later starts: the sounds are read from the cache). Prints, for each kind,
-/// the time from the process's start to its first frame on screen (from the game's log) and to its
-/// exit. Arguments: "runs=N" of each kind (default 5). Needs the game built in the same configuration.
+/// Launch to the menu: starts the game's executable in its window, alternating a fresh data folder
+/// (the first start on a machine: the sounds are synthesized and cached) with a data folder used
+/// before (later starts: the sounds are read from the cache), and ends it once the menu takes input.
+/// Prints, for each kind, the time from the process's start to the menu's first frame that takes
+/// input, to the logo's first frame, and the menu's time less the logo's fixed hold (all from the
+/// game's log). Arguments: "runs=N" of each kind (default 5). Needs the game built in the same configuration.
 /// </summary>
 public sealed partial class StartupBench : IBenchmark
 {
@@ -18,6 +19,12 @@ public sealed partial class StartupBench : IBenchmark
 
     [GeneratedRegex(@"First frame shown (\d+) ms after the process started")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"Menu takes input (\d+) ms after the process started")]
+    private static partial Regex MenuInput();
+
+    /// <summary>Seconds the logo shows before the menu loads (the logo scene's own hold, by design).</summary>
+    const double LogoHoldMs = 3000;
 
     public void Run(string[] args)
     {
@@ -33,27 +40,43 @@ public sealed partial class StartupBench : IBenchmark
         var warmDir = Path.Combine(Path.GetTempPath(), "hordefall-bench-startup-" + Guid.NewGuid().ToString("N"));
         Launch(exe, warmDir); // fills the cache
         var coldFirst = new Distribution();
-        var coldExit = new Distribution();
+        var coldMenu = new Distribution();
         var warmFirst = new Distribution();
-        var warmExit = new Distribution();
+        var warmMenu = new Distribution();
+        string load = Load();
         for (int i = 0; i < runs; i++)
         {
             var coldDir = Path.Combine(Path.GetTempPath(), "hordefall-bench-startup-" + Guid.NewGuid().ToString("N"));
-            var (f, e) = Launch(exe, coldDir);
+            var (f, m) = Launch(exe, coldDir);
             coldFirst.Add(f);
-            coldExit.Add(e);
+            coldMenu.Add(m);
             Delete(coldDir);
-            (f, e) = Launch(exe, warmDir);
+            (f, m) = Launch(exe, warmDir);
             warmFirst.Add(f);
-            warmExit.Add(e);
+            warmMenu.Add(m);
         }
         Delete(warmDir);
-        Console.WriteLine($"  load average {Load()} on {Environment.ProcessorCount} cores; {runs} runs of each, alternating");
-        Console.WriteLine($"  sounds cached (every later start): first frame {warmFirst.Spread("F0")} ms after the process started, exit {warmExit.Spread("F0")} ms (done when under 1000)");
-        Console.WriteLine($"  first start (sounds made and cached): first frame {coldFirst.Spread("F0")} ms, exit {coldExit.Spread("F0")} ms");
+        Console.WriteLine($"  load average {load} (after: {Load()}) on {Environment.ProcessorCount} cores; {runs} runs of each, alternating");
+        Console.WriteLine($"  sounds cached (every later start): the menu takes input {warmMenu.Spread("F0")} ms after the process started, "
+            + $"{Less(warmMenu).Spread("F0")} ms beside the logo's {LogoHoldMs:F0} ms hold (done when under 1000); the logo's first frame {warmFirst.Spread("F0")} ms");
+        Console.WriteLine($"  first start (sounds made and cached): the menu takes input {coldMenu.Spread("F0")} ms, {Less(coldMenu).Spread("F0")} ms beside the hold; "
+            + $"the logo's first frame {coldFirst.Spread("F0")} ms");
+        BenchJson.Set("laterMenuInputMs", warmMenu.Median);
+        BenchJson.Set("laterBesideLogoHoldMs", Less(warmMenu).Median);
+        BenchJson.Set("laterFirstFrameMs", warmFirst.Median);
+        BenchJson.Set("firstStartMenuInputMs", coldMenu.Median);
+        BenchJson.Set("firstStartFirstFrameMs", coldFirst.Median);
     }
 
-    static (double FirstFrame, double Exit) Launch(string exe, string dataDir)
+    static Distribution Less(Distribution menu)
+    {
+        var d = new Distribution();
+        foreach (var v in menu.Values) d.Add(v - LogoHoldMs);
+        return d;
+    }
+
+    /// <summary>Runs the game until its log says the menu takes input (at most 60 s); returns the logo's first frame and that moment.</summary>
+    static (double FirstFrame, double MenuInput) Launch(string exe, string dataDir)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -61,24 +84,29 @@ public sealed partial class StartupBench : IBenchmark
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { exe, "--frames", "1", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
+        foreach (var a in new[] { exe, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        using var ready = new ManualResetEventSlim();
+        double first = double.NaN, menu = double.NaN;
+        using var p = new Process { StartInfo = psi };
+        // the game echoes its log on the error stream: the lines of this run alone
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (FirstFrame().Match(e.Data) is { Success: true } f) first = double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture);
+            if (MenuInput().Match(e.Data) is { Success: true } m)
+            {
+                menu = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                ready.Set();
+            }
+        };
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); return (double.NaN, double.NaN); }
-        double exit = sw.Elapsed.TotalMilliseconds;
-        double first = double.NaN;
-        try
-        {
-            // the log of a folder used before holds earlier runs too: this run's line is the last
-            var all = FirstFrame().Matches(File.ReadAllText(Path.Combine(dataDir, "hordefall.log")));
-            if (all.Count > 0) first = double.Parse(all[^1].Groups[1].Value, CultureInfo.InvariantCulture);
-        }
-        catch (IOException) { }
-        return (first, exit);
+        ready.Wait(60_000);
+        if (!p.HasExited) p.Kill(true);
+        p.WaitForExit(10_000);
+        return (first, menu);
     }
 
     /// <summary>The executable's output folder mirrors this one: same configuration, framework and runtime folders.</summary>

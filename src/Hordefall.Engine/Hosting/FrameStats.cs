@@ -14,6 +14,9 @@ public sealed class FrameStats
     readonly int[] whole = new int[Bins + 1];
     readonly int[] sim = new int[Bins + 1];
     readonly int[] draw = new int[Bins + 1];
+    readonly int[] renderCpu = new int[Bins + 1];
+    readonly int[] swapWait = new int[Bins + 1];
+    int rendered;
 
     /// <summary>Frames measured.</summary>
     public int Count { get; private set; }
@@ -37,15 +40,36 @@ public sealed class FrameStats
         if (heap > PeakManagedBytes) PeakManagedBytes = heap;
     }
 
+    /// <summary>
+    /// Adds one drawn frame's split of the drawing (stopwatch ticks): the renderer's own work on this
+    /// thread up to the buffer swap (culling, batching, GL calls, the UI), and the swap, where the
+    /// thread waits for the rasteriser to finish the frame.
+    /// </summary>
+    public void AddRender(long cpuTicks, long swapTicks)
+    {
+        renderCpu[Bin(Ms(cpuTicks))]++;
+        swapWait[Bin(Ms(swapTicks))]++;
+        rendered++;
+    }
+
+    /// <summary>Frames with a drawing split (0 without a window).</summary>
+    public int RenderedCount => rendered;
+
     public double Median => Percentile(whole, 0.5);
     public double P95 => Percentile(whole, 0.95);
     public double SimMedian => Percentile(sim, 0.5);
     public double DrawMedian => Percentile(draw, 0.5);
+    public double RenderCpuMedian => Percentile(renderCpu, 0.5, rendered);
+    public double RenderCpuP95 => Percentile(renderCpu, 0.95, rendered);
+    public double SwapWaitMedian => Percentile(swapWait, 0.5, rendered);
+    public double SwapWaitP95 => Percentile(swapWait, 0.95, rendered);
 
-    double Percentile(int[] bins, double q)
+    double Percentile(int[] bins, double q) => Percentile(bins, q, Count);
+
+    double Percentile(int[] bins, double q, int count)
     {
-        if (Count == 0) return 0;
-        long rank = (long)Math.Ceiling(q * Count);
+        if (count == 0) return 0;
+        long rank = (long)Math.Ceiling(q * count);
         if (rank < 1) rank = 1;
         long seen = 0;
         for (int i = 0; i < bins.Length; i++)

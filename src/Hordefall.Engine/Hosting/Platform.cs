@@ -27,6 +27,20 @@ public static partial class Platform
     public static bool IsAndroid => false;
     public static bool IsWindowsDesktop => OperatingSystem.IsWindows();
 
+    /// <summary>Milliseconds since the operating system started this process (NaN where it cannot say).</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+    }
+
     /// <summary>True in a debug build of the program.</summary>
     public static bool IsDebugBuild =>
 #if DEBUG

@@ -84,6 +84,14 @@ public static class SessionReport
             ["faults"] = FaultsJson(host.RunFaults),
             ["stateHash"] = StateHash.Format(StateHash.Compute()),
         };
+        if (stats.RenderedCount > 0 && report["frameMs"] is JsonObject frameMs)
+        {
+            // the drawing split in the renderer's own work and the wait for the rasteriser (windowed runs)
+            frameMs["renderCpuMedian"] = Round(stats.RenderCpuMedian, 3);
+            frameMs["renderCpuP95"] = Round(stats.RenderCpuP95, 3);
+            frameMs["swapWaitMedian"] = Round(stats.SwapWaitMedian, 3);
+            frameMs["swapWaitP95"] = Round(stats.SwapWaitP95, 3);
+        }
         foreach (var (key, fill) in sections.ToArray())
         {
             try { fill(report); }

@@ -29,6 +29,7 @@ internal static unsafe class GlDirect
     static delegate* unmanaged<uint, uint, uint, uint, void> framebufferRenderbuffer;
     static delegate* unmanaged<uint, uint> checkFramebufferStatus;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+    static delegate* unmanaged<void> flush;
 
     /// <summary>True when the multisample calls were found (after the window opened).</summary>
     public static bool Available { get; private set; }
@@ -55,6 +56,7 @@ internal static unsafe class GlDirect
             framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Entry(lib, "glFramebufferRenderbuffer");
             checkFramebufferStatus = (delegate* unmanaged<uint, uint>)Entry(lib, "glCheckFramebufferStatus");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(lib, "glBlitFramebuffer");
+            flush = (delegate* unmanaged<void>)Entry(lib, "glFlush");
             Available = getIntegerv != null && genRenderbuffers != null && deleteRenderbuffers != null && bindRenderbuffer != null
                 && renderbufferStorageMultisample != null && genFramebuffers != null && deleteFramebuffers != null && bindFramebuffer != null
                 && framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null;
@@ -78,6 +80,12 @@ internal static unsafe class GlDirect
         string? renderer = Marshal.PtrToStringUTF8((nint)getString(RendererName));
         if (renderer == null) return null;
         return string.IsNullOrEmpty(vendor) ? renderer : $"{renderer} ({vendor})";
+    }
+
+    /// <summary>Hands the GL commands given so far to the driver without waiting for them (glFlush).</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
     }
 
     public static int MaxSamples()

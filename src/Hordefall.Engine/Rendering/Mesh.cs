@@ -148,6 +148,10 @@ public sealed class Mesh
     internal uint TintBuffer;
     internal int TintCapacity;
 
+    /// <summary>The instance matrix buffer of the instanced draw, bound in this mesh's vertex array (0: none yet).</summary>
+    internal uint TransformBuffer;
+    internal int TransformCapacity;
+
     /// <summary>Frees the GPU copy of a custom mesh (it is made again if the mesh is drawn later).</summary>
     public void Release()
     {

@@ -234,10 +234,11 @@ public sealed class RenderModule : HostModule
         long swapped = Stopwatch.GetTimestamp();
         RenderMilliseconds = Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         SwapMilliseconds = Stopwatch.GetElapsedTime(drawn, swapped).TotalMilliseconds;
+        Host.Stats.AddRender(drawn - start, swapped - drawn);
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;
-            Log.Info($"First frame shown {SinceProcessStart():F0} ms after the process started.");
+            Log.Info($"First frame shown {Platform.MillisecondsSinceProcessStart():F0} ms after the process started.");
         }
         DebugDraw.Clear();
     }
@@ -289,20 +290,6 @@ public sealed class RenderModule : HostModule
         }
         if (scaled) DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
         else if (!multi) MsaaSamples = 0;
-    }
-
-    /// <summary>Milliseconds since the operating system started this process (NaN where it cannot say).</summary>
-    static double SinceProcessStart()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            return (DateTime.Now - self.StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return double.NaN;
-        }
     }
 
     bool EnsureTarget(int w, int h)

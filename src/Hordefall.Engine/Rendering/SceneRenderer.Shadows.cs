@@ -191,7 +191,7 @@ internal sealed unsafe partial class SceneRenderer
             if (!b.Mesh.Uploaded) continue;
             if (b.Count >= InstanceThreshold)
             {
-                DrawMeshInstanced(b.Mesh.Gpu, depthInstanced!.Material, b.Transforms, b.Count);
+                DrawInstanced(b.Mesh, depthInstanced!.Material, b.Transforms, b.Count);
                 ShadowDrawCalls++;
             }
             else

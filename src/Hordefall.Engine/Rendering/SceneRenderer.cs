@@ -104,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer
         var sh = LoadShaderFromMemory(head + Shaders.Vertex, head + Shaders.Fragment);
         if (!IsShaderValid(sh))
         {
-            Log.Error($"The lit shader (variant {variant}) did not compile; {(variant < Shaders.Textured ? "3D drawing is off" : "textured or coloured surfaces draw plain")}.");
+            Log.Error($"The lit shader (variant {variant}) did not compile; {(variant < Shaders.Textured ? "3D drawing is off" : "textured, coloured or shadowed surfaces draw plain")}.");
             return null;
         }
         if (inst) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
@@ -273,6 +273,10 @@ internal sealed unsafe partial class SceneRenderer
         Gather(camera, far, view, opaque, shadowPass: false);
         opaque.Sort();
         DrawOpaque();
+        // Hand the opaque pass to the driver now: a software rasteriser starts on it while this
+        // thread goes on with the shadows, particles and the UI, instead of waiting for all of it
+        // at the first buffer write that follows.
+        GlDirect.Flush();
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -340,7 +344,7 @@ internal sealed unsafe partial class SceneRenderer
         l.HasMaterial = true;
         l.LastEmission = emission;
         l.LastUnlit = unlit;
-        int receive = shadowReady && !key.Transparent && !key.Unlit ? 1 : 0;
+        int receive = ReceivesShadows(key) ? 1 : 0;
         if (receive != l.LastShadowOn)
         {
             SetShaderValue(l.Shader, l.ShadowOn, receive, ShaderUniformDataType.Int);
@@ -348,9 +352,16 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>The variant for a mesh and material: textured when it has a texture the GPU holds, coloured when the mesh has vertex colours.</summary>
-    static int Variant(Mesh mesh, in MaterialKey key) =>
-        (key.Texture != null && key.Texture.Upload() ? Shaders.Textured : 0) | (mesh.Colors.Length > 0 ? Shaders.Colored : 0);
+    /// <summary>
+    /// The variant for a mesh and material: textured when it has a texture the GPU holds, coloured
+    /// when the mesh has vertex colours, shadowed when the sun's map was drawn this frame and the
+    /// surface receives shadows (lit and opaque).
+    /// </summary>
+    int Variant(Mesh mesh, in MaterialKey key) =>
+        (key.Texture != null && key.Texture.Upload() ? Shaders.Textured : 0) | (mesh.Colors.Length > 0 ? Shaders.Colored : 0)
+        | (ReceivesShadows(key) ? Shaders.SunShadows : 0);
+
+    bool ReceivesShadows(in MaterialKey key) => shadowReady && !key.Transparent && !key.Unlit;
 
     void DrawOpaque()
     {
@@ -418,7 +429,7 @@ internal sealed unsafe partial class SceneRenderer
         else fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(mesh.TintBuffer, p, b.Count * sizeof(Vector4), 0);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
-        DrawMeshInstanced(mesh.Gpu, l.Material, b.Transforms, b.Count);
+        DrawInstanced(mesh, l.Material, b.Transforms, b.Count);
     }
 
     void DrawTransparent()
@@ -450,12 +461,30 @@ internal sealed unsafe partial class SceneRenderer
         return MathF.Exp(-f * f);
     }
 
+    readonly RenderQueue.Batch blobs = new();
+    Mesh? blobQuad;
+
+    /// <summary>
+    /// The blob shadows as one instanced draw of a flat unit quad with the soft disc, through the
+    /// same lit shader variant and buffers as the scene's batches (unlit, per-instance darkness), so
+    /// no separate immediate-mode flush follows the opaque pass. Each disc fades with its height
+    /// above the ground and with the fog at its place; the shader's own fog is off for it.
+    /// </summary>
     void DrawBlobShadows()
     {
         var list = BlobShadow.Active;
         if (list.Count == 0 || !shadowSprite.Upload()) return;
-        Rlgl.SetTexture(shadowSprite.Gpu.Id);
-        Rlgl.Begin(7);
+        blobQuad ??= Mesh.FromTriangles(
+            [new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)],
+            [0, 2, 1, 0, 3, 2],
+            [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            [new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        blobQuad.Upload();
+        if (!blobQuad.Uploaded) return;
+        var b = blobs;
+        b.Mesh = blobQuad;
+        b.Material = new MaterialKey(Color.White, Color.Clear, shadowSprite, Unlit: true, Transparent: true, Vector2.One);
+        b.Count = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var s = list[i];
@@ -472,13 +501,28 @@ internal sealed unsafe partial class SceneRenderer
             var along = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : new Vector2(1, 0);
             var u = new Vector3(along.X, 0, along.Y) * h * (1f + MathF.Min(slant, 1.5f) * 0.5f);
             var w = new Vector3(-along.Y, 0, along.X) * h;
-            float y = g.Y + 0.02f;
-            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255f));
-            Quad(new Vector3(g.X, y, g.Z), u, w);
+            var world = new Matrix4x4(
+                2f * u.X, 2f * u.Y, 2f * u.Z, 0,
+                0, 1, 0, 0,
+                2f * w.X, 2f * w.Y, 2f * w.Z, 0,
+                g.X, g.Y + 0.02f, g.Z, 1);
+            if (b.Count == b.Transforms.Length)
+            {
+                Array.Resize(ref b.Transforms, b.Count * 2);
+                Array.Resize(ref b.Colors, b.Count * 2);
+            }
+            b.Transforms[b.Count] = Matrix4x4.Transpose(world);
+            b.Colors[b.Count] = new RlColor((byte)0, (byte)0, (byte)0, (byte)(a * 255f));
+            b.Count++;
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        if (b.Count == 0) return;
+        var l = Lit(Shaders.Instanced | Shaders.Textured);
+        ApplyMaterial(l, b.Material);
+        SetLights(l, 0);
+        if (fogDensity > 0f) SetShaderValue(l.Shader, l.FogDensity, 0f, ShaderUniformDataType.Float);
+        DrawTinted(l, b);
+        DrawCalls++;
+        if (fogDensity > 0f) SetShaderValue(l.Shader, l.FogDensity, fogDensity, ShaderUniformDataType.Float);
     }
 
     static void Quad(Vector3 c, Vector3 u, Vector3 w)

@@ -4,7 +4,9 @@ namespace Hordefall.Engine.Rendering;
 /// GLSL 330 sources of the lit surface shader and the sun's depth-only shader. The lit shader comes
 /// in variants chosen by defines: INSTANCED (per-instance matrices), TEXTURED (samples the
 /// material's texture; untextured surfaces skip the fetch) and COLORED (multiplies by the mesh's
-/// vertex colours; meshes without any pass no colour from vertex to pixel). The instanced variant
+/// vertex colours; meshes without any pass no colour from vertex to pixel) and SUN_SHADOWS (samples
+/// the sun's depth map; only surfaces that receive shadows in a frame that has the map carry it, since
+/// a software rasteriser runs both sides of a branch and would pay for it on every pixel). The instanced variant
 /// also takes a colour per instance, multiplied with the uniform one, so alike surfaces of several
 /// colours draw in one call.
 /// </summary>
@@ -13,12 +15,12 @@ internal static class Shaders
     public const int MaxPointLights = 8;
 
     /// <summary>Variant bits of the lit shader.</summary>
-    public const int Instanced = 1, Textured = 2, Colored = 4, VariantCount = 8;
+    public const int Instanced = 1, Textured = 2, Colored = 4, SunShadows = 8, VariantCount = 16;
 
     /// <summary>The source header of a lit variant (the version line and its defines).</summary>
     public static string Header(int variant) =>
         "#version 330\n" + ((variant & Instanced) != 0 ? "#define INSTANCED\n" : "") + ((variant & Textured) != 0 ? "#define TEXTURED\n" : "")
-        + ((variant & Colored) != 0 ? "#define COLORED\n" : "");
+        + ((variant & Colored) != 0 ? "#define COLORED\n" : "") + ((variant & SunShadows) != 0 ? "#define SUN_SHADOWS\n" : "");
 
     // Instanced draws leave their per-instance matrix attribute switched on in the mesh's vertex
     // array, so every instanced shader puts it at the same slots, clear of the mesh's own attributes.
@@ -108,11 +110,12 @@ internal static class Shaders
         uniform vec3 emission;
         uniform int unlit;
         uniform vec2 uvScale;
+        out vec4 finalColor;
+        #ifdef SUN_SHADOWS
         uniform int shadowOn;
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // map texels per side, depth bias, normal offset in metres, reach in metres
-        out vec4 finalColor;
 
         // Share of the sun reaching this point: the four nearest texels of the sun's depth map,
         // compared and blended by position so edges stay hard but do not show stair steps;
@@ -137,6 +140,7 @@ internal static class Shaders
             float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
             return mix(lit, 1.0, fade);
         }
+        #endif
 
         void main()
         {
@@ -164,7 +168,11 @@ internal static class Shaders
                 vec3 specular = vec3(0.0);
                 vec3 l = -sunDir;
                 float ndl = max(dot(n, l), 0.0);
+        #ifdef SUN_SHADOWS
                 float vis = shadowOn != 0 && ndl > 0.0 ? sunVisibility(n, eyeDist) : 1.0;
+        #else
+                float vis = 1.0;
+        #endif
                 light += sunColor * ndl * vis;
                 if (ndl > 0.0) specular += sunColor * pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.15 * vis;
                 for (int i = 0; i < pointCount; i++)

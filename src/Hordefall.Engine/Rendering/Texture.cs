@@ -137,8 +137,11 @@ internal static class GpuResources
     static void ReleaseTint(Mesh m)
     {
         if (m.TintBuffer != 0 && Available) Raylib_cs.Rlgl.UnloadVertexBuffer(m.TintBuffer);
+        if (m.TransformBuffer != 0 && Available) Raylib_cs.Rlgl.UnloadVertexBuffer(m.TransformBuffer);
         m.TintBuffer = 0;
         m.TintCapacity = 0;
+        m.TransformBuffer = 0;
+        m.TransformCapacity = 0;
     }
 
     public static void ReleaseAll()

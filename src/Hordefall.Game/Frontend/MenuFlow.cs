@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
+using Hordefall.Engine.Hosting;
 using Hordefall.Engine.Input;
 using Hordefall.Engine.Ui;
 using Hordefall.Game.Level;
@@ -45,8 +46,11 @@ public sealed class MenuFlow : Component
 
     public Selectable? Focus => focus;
 
+    int startFrame;
+
     protected override void Start()
     {
+        startFrame = Clock.FrameCount;
         if (menu != null) menu.ScreenOpened += _ => { focus = null; };
         if (roomListing != null)
         {
@@ -216,6 +220,13 @@ public sealed class MenuFlow : Component
 
     protected override void Update()
     {
+        // From the frame after the menu's start its canvas was laid out before the frame began, so
+        // pointer and keys reach its controls: the start-up time a player feels ends here.
+        if (!LevelState.Session.menuInputLogged && Clock.FrameCount > startFrame)
+        {
+            LevelState.Session.menuInputLogged = true;
+            Log.Info($"Menu takes input {Platform.MillisecondsSinceProcessStart():F0} ms after the process started (frame {Clock.FrameCount}).");
+        }
         if (Input.GetKeyDown(Key.Escape)) Back();
         // The main screen shows alone (the leave window dims it); every other screen replaces it.
         bool main = !Open(Settings) && !Open(Store) && !Open(selectScreen) && !Open(roomsScreen) && !Open(Levels) && !Open(loadingScreen);

@@ -152,6 +152,8 @@ public static class LevelState
         public int ragdollsAlive;
         /// <summary>The levels' bot spawners make no bots (the run's "--no-bots").</summary>
         public bool noLevelBots;
+        /// <summary>The menu's first frame that takes input was logged (once a process, for the start-up time).</summary>
+        public bool menuInputLogged;
     }
 
     /// <summary>What the service library did in this session (the report's "services" section); kept across scene loads.</summary>
