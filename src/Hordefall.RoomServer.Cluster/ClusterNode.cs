@@ -384,23 +384,28 @@ public sealed class ClusterNode : IAsyncDisposable
 
     public Task<RoomLocation?> Locate(string gameVersion, string name) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, name)).Locate();
 
+    readonly ConcurrentDictionary<string, LobbyView> lobbies = new(StringComparer.Ordinal);
+
+    /// <summary>The lobby's list, or null when it is still the one of <paramref name="knownVersion"/> (see <see cref="LobbyView"/>).</summary>
     public async Task<LobbySnapshot?> List(string gameVersion, long knownVersion)
     {
-        var snapshot = await Grains.GetGrain<ILobbyGrain>(gameVersion).List(knownVersion).ConfigureAwait(false);
+        var g = Grains;
+        var view = lobbies.GetOrAdd(gameVersion, _ => new LobbyView());
+        // While rooms are carried the whole list is asked for each time, so it changes when they go.
+        var snapshot = await g.GetGrain<ILobbyGrain>(gameVersion).List(view.Carrying ? 0 : knownVersion).ConfigureAwait(false);
+        if (snapshot == null) return null;
         // A lobby that lacks this node's rooms started again elsewhere (its silo was lost): tell it now, not at the next round.
-        if (snapshot != null && published.TryGetValue(gameVersion, out var mine) &&
+        if (published.TryGetValue(gameVersion, out var mine) &&
             mine.Any(r => r.Listed && !snapshot.Rooms.Any(l => l.Node.Id == Node.Id && l.Room.Name == r.Name)))
         {
             dirty = true;
             wake.Release();
         }
-        return snapshot;
+        var membership = host?.Services.GetService<IClusterMembershipService>();
+        return view.Take(snapshot, n => membership == null || Liveness.Alive(membership, n), DateTime.UtcNow, options.PublishInterval * 2 + TimeSpan.FromSeconds(1));
     }
 
     public Task<RoomLocation?> PickOpen(string gameVersion) => Grains.GetGrain<ILobbyGrain>(gameVersion).PickOpen("");
-
-    public Task<MatchAnswer> Match(string gameVersion, string matchKey, string plannedName, int maxPlayers) =>
-        Grains.GetGrain<IMatchGrain>(DirectoryKeys.Match(gameVersion, matchKey)).Find(Node, plannedName, maxPlayers);
 
     void Say(string text) => log("room server: cluster: " + text);
 
@@ -500,6 +505,51 @@ internal sealed class LineLoggerProvider : ILoggerProvider
             if (cut > 0) text = text[..cut];
             string shortCategory = category[(category.LastIndexOf('.') + 1)..];
             owner.write($"room server: cluster: {logLevel.ToString().ToLowerInvariant()} ({shortCategory}): {text}");
+        }
+    }
+}
+
+/// <summary>
+/// What a node last heard from one version's lobby. A lobby that started again elsewhere (its silo
+/// lost) begins empty and fills as the nodes publish to it: for a few publish rounds the rooms of
+/// the last list whose nodes are still members and have not published to the new lobby yet are
+/// kept in, so the players' room list never empties meanwhile.
+/// </summary>
+internal sealed class LobbyView
+{
+    Guid epoch;
+    RoomLocation[] rooms = [];
+    RoomLocation[] carried = [];
+    DateTime carryUntil;
+
+    /// <summary>Rooms of the last lobby are being kept in.</summary>
+    public bool Carrying
+    {
+        get { lock (this) return carried.Length > 0; }
+    }
+
+    /// <summary>The list to hand out for the lobby's answer.</summary>
+    public LobbySnapshot Take(LobbySnapshot snapshot, Func<NodeInfo, bool> alive, DateTime now, TimeSpan carryFor)
+    {
+        lock (this)
+        {
+            if (epoch != Guid.Empty && epoch != snapshot.Epoch && rooms.Length > 0)
+            {
+                carried = rooms;
+                carryUntil = now + carryFor;
+            }
+            epoch = snapshot.Epoch;
+            rooms = snapshot.Rooms;
+            if (carried.Length == 0) return snapshot;
+            var present = snapshot.Rooms.Select(r => r.Node.Id).ToHashSet(StringComparer.Ordinal);
+            var kept = carried.Where(r => !present.Contains(r.Node.Id) && alive(r.Node)).ToArray();
+            // Versions of their own (the lobby's never go below 1): the list differs from the lobby's of that number.
+            if (now >= carryUntil || kept.Length == 0)
+            {
+                carried = [];
+                return snapshot with { Version = -snapshot.Version };
+            }
+            return snapshot with { Version = -snapshot.Version, Rooms = [.. snapshot.Rooms, .. kept] };
         }
     }
 }
