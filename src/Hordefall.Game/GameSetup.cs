@@ -24,6 +24,7 @@ public static class GameSetup
         Diagnostics.GameReport.Install();
         host.AddModule(new Frontend.FrontendModule());
         host.AddModule(new Pilot.AutopilotModule());
+        host.AddModule(new Pilot.AttractModule());
         host.AddModule(new Bots.BotLaunchModule());
         host.AddModule(new Diagnostics.LastLevelModule());
         Content.Services.ServicesContent.Register();

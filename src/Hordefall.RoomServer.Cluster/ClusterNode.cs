@@ -73,6 +73,11 @@ public sealed class ClusterNode : IAsyncDisposable
     volatile bool redisUp = true;
     volatile bool siloLost;
     volatile bool siloUp;
+    volatile bool refreshDue;
+    SiloAddress? siloAddress;
+    MembershipEntry? ownRow;
+    int rowMissing;
+    DateTime nextRejoin = DateTime.MinValue;
 
     ClusterNode(ClusterNodeOptions options, Action<string> log)
     {
@@ -93,6 +98,9 @@ public sealed class ClusterNode : IAsyncDisposable
 
     /// <summary>Times the node started a new silo after losing its place in the cluster.</summary>
     public int Rejoins { get; private set; }
+
+    /// <summary>Times the node found that the membership table had lost it (a Redis restarted empty).</summary>
+    public int Reinstated { get; private set; }
 
     /// <summary>Checks Redis, starts the silo and joins the cluster. Throws <see cref="ClusterUnavailableException"/> when Redis does not answer.</summary>
     public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Action<string> log, CancellationToken cancel = default)
@@ -132,7 +140,6 @@ public sealed class ClusterNode : IAsyncDisposable
 
     async Task StartSilo(CancellationToken cancel)
     {
-        siloLost = false;
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new LineLoggerProvider(log));
@@ -157,12 +164,37 @@ public sealed class ClusterNode : IAsyncDisposable
             silo.Configure<ClusterMembershipOptions>(o => ClusterTiming.Apply(o, options.ProbeTimeout, options.MissedProbesLimit));
         });
         var h = builder.Build();
-        await h.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await h.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await Discard(h).ConfigureAwait(false);
+            throw;
+        }
         host = h;
         grains = h.Services.GetRequiredService<IGrainFactory>();
-        var silo = h.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        Node = Node with { Silo = silo.ToParsableString() };
+        siloAddress = h.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        Node = Node with { Silo = siloAddress.ToParsableString() };
+        rowMissing = 0;
+        ownRow = null;
+        siloLost = false;
         siloUp = true;
+    }
+
+    /// <summary>Stops a silo that is being given up; its shutdown may not reach the membership, so it is bounded.</summary>
+    static async Task Discard(IHost h)
+    {
+        // A silo whose row is gone retries its last status update without end: give it a few seconds, then leave it.
+        try { await h.StopAsync(TimeSpan.FromSeconds(5)).WaitAsync(TimeSpan.FromSeconds(6)).ConfigureAwait(false); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        try
+        {
+            if (h is IAsyncDisposable a) await a.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+            else h.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     /// <summary>Publishes the rooms, watches Redis, and starts a new silo when the old one is lost.</summary>
@@ -181,12 +213,13 @@ public sealed class ClusterNode : IAsyncDisposable
                     lastCheck = DateTime.UtcNow;
                     await CheckRedis().ConfigureAwait(false);
                 }
-                if (siloLost && redisUp) await Rejoin().ConfigureAwait(false);
+                if (siloLost && redisUp && DateTime.UtcNow >= nextRejoin) await Rejoin().ConfigureAwait(false);
                 if (!Available) continue;
-                bool due = DateTime.UtcNow - lastPublish >= options.PublishInterval;
+                bool due = refreshDue || DateTime.UtcNow - lastPublish >= options.PublishInterval;
                 if (due || dirty)
                 {
                     dirty = false;
+                    refreshDue = false;
                     lastPublish = DateTime.UtcNow;
                     await PublishAll(refreshRooms: due).ConfigureAwait(false);
                 }
@@ -213,11 +246,84 @@ public sealed class ClusterNode : IAsyncDisposable
         {
             up = false;
         }
-        if (up == redisUp) return;
-        redisUp = up;
-        Say(up ? $"Redis at {options.Redis} answers again: new rooms are taken again."
-               : $"lost Redis at {options.Redis}: the rooms on this node go on, new rooms are refused until it is back.");
-        if (up) dirty = true;
+        if (up != redisUp)
+        {
+            redisUp = up;
+            Say(up ? $"Redis at {options.Redis} answers again: new rooms are taken again."
+                   : $"lost Redis at {options.Redis}: the rooms on this node go on, new rooms are refused until it is back.");
+            if (up) dirty = true;
+        }
+        if (up && siloUp && !siloLost) await CheckMembership().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A Redis that came back without its data (restarted empty, or flushed) no longer knows this
+    /// silo, and the silo would retry its row forever. The node then joins again with a new silo,
+    /// which takes its place in the new table as a fresh start does (the silos' own views of the
+    /// cluster are from before and cannot take the new table's versions), and publishes its rooms
+    /// to the new directory. The old row is written back first so that the old silo can leave
+    /// cleanly rather than retry its last status update without end.
+    /// </summary>
+    async Task CheckMembership()
+    {
+        var table = host?.Services.GetService<IMembershipTable>();
+        var me = siloAddress;
+        if (table == null || me == null) return;
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        MembershipEntry? row;
+        try
+        {
+            var data = await table.ReadRowAsync(me, bound.Token).WaitAsync(bound.Token).ConfigureAwait(false);
+            row = data.Members.Select(m => m.Item1).FirstOrDefault(m => m.SiloAddress.Equals(me));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Redis answered its ping, so the table itself is unreadable (its version row gone with the data).
+            row = null;
+        }
+        if (row != null)
+        {
+            rowMissing = 0;
+            if (row.Status == SiloStatus.Active) ownRow = row;
+            return;
+        }
+        // Twice in a row, so a read that crossed the silo's own write of its row counts for nothing.
+        if (++rowMissing < 2 || ownRow == null) return;
+        Say($"Redis at {options.Redis} no longer holds this node in cluster \"{options.ClusterName}\" (restarted without its data?).");
+        await Reinstate(table, ownRow, bound.Token).ConfigureAwait(false);
+        Reinstated++;
+        siloLost = true;
+        siloUp = false;
+    }
+
+    /// <summary>Writes this silo's row into the table again, creating the table if it is gone; false when it could not.</summary>
+    static async Task<bool> Reinstate(IMembershipTable table, MembershipEntry mine, CancellationToken cancel)
+    {
+        try
+        {
+            await table.InitializeMembershipTableAsync(true, cancel).WaitAsync(cancel).ConfigureAwait(false);
+            var all = await table.ReadAllAsync(cancel).WaitAsync(cancel).ConfigureAwait(false);
+            if (all.Members.Any(m => m.Item1.SiloAddress.Equals(mine.SiloAddress))) return true;
+            var entry = new MembershipEntry
+            {
+                SiloAddress = mine.SiloAddress,
+                Status = SiloStatus.Active,
+                ProxyPort = mine.ProxyPort,
+                HostName = mine.HostName,
+                SiloName = mine.SiloName,
+                RoleName = mine.RoleName,
+                UpdateZone = mine.UpdateZone,
+                FaultZone = mine.FaultZone,
+                StartTime = mine.StartTime,
+                IAmAliveTime = DateTime.UtcNow,
+                SuspectTimes = [],
+            };
+            return await table.InsertRowAsync(entry, all.Version.Next(), cancel).WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
     }
 
     async Task Rejoin()
@@ -227,15 +333,24 @@ public sealed class ClusterNode : IAsyncDisposable
         var old = host;
         host = null;
         grains = null;
-        if (old != null)
+        siloAddress = null;
+        if (old != null) await Discard(old).ConfigureAwait(false);
+        try
         {
-            try { await old.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); } catch (Exception e) when (e is not OutOfMemoryException) { }
-            old.Dispose();
+            await StartSilo(stop.Token).ConfigureAwait(false);
         }
-        await StartSilo(stop.Token).ConfigureAwait(false);
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Still lost: try again a little later rather than at every turn of the loop.
+            nextRejoin = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            Say($"could not join cluster \"{options.ClusterName}\" again ({e.GetType().Name}: {e.Message}); retrying.");
+            return;
+        }
         Rejoins++;
+        // Every room again, to the lobby and to the room records: the directory the node lost them with may be gone.
+        refreshDue = true;
         dirty = true;
-        Say($"joined cluster \"{options.ClusterName}\" again as {Node.Silo}.");
+        Say($"joined cluster \"{options.ClusterName}\" again as {Node.Silo}; its rooms are published again.");
     }
 
     async Task PublishAll(bool refreshRooms)
@@ -269,23 +384,28 @@ public sealed class ClusterNode : IAsyncDisposable
 
     public Task<RoomLocation?> Locate(string gameVersion, string name) => Grains.GetGrain<IRoomGrain>(DirectoryKeys.Room(gameVersion, name)).Locate();
 
+    readonly ConcurrentDictionary<string, LobbyView> lobbies = new(StringComparer.Ordinal);
+
+    /// <summary>The lobby's list, or null when it is still the one of <paramref name="knownVersion"/> (see <see cref="LobbyView"/>).</summary>
     public async Task<LobbySnapshot?> List(string gameVersion, long knownVersion)
     {
-        var snapshot = await Grains.GetGrain<ILobbyGrain>(gameVersion).List(knownVersion).ConfigureAwait(false);
+        var g = Grains;
+        var view = lobbies.GetOrAdd(gameVersion, _ => new LobbyView());
+        // While rooms are carried the whole list is asked for each time, so it changes when they go.
+        var snapshot = await g.GetGrain<ILobbyGrain>(gameVersion).List(view.Carrying ? 0 : knownVersion).ConfigureAwait(false);
+        if (snapshot == null) return null;
         // A lobby that lacks this node's rooms started again elsewhere (its silo was lost): tell it now, not at the next round.
-        if (snapshot != null && published.TryGetValue(gameVersion, out var mine) &&
+        if (published.TryGetValue(gameVersion, out var mine) &&
             mine.Any(r => r.Listed && !snapshot.Rooms.Any(l => l.Node.Id == Node.Id && l.Room.Name == r.Name)))
         {
             dirty = true;
             wake.Release();
         }
-        return snapshot;
+        var membership = host?.Services.GetService<IClusterMembershipService>();
+        return view.Take(snapshot, n => membership == null || Liveness.Alive(membership, n), DateTime.UtcNow, options.PublishInterval * 2 + TimeSpan.FromSeconds(1));
     }
 
     public Task<RoomLocation?> PickOpen(string gameVersion) => Grains.GetGrain<ILobbyGrain>(gameVersion).PickOpen("");
-
-    public Task<MatchAnswer> Match(string gameVersion, string matchKey, string plannedName, int maxPlayers) =>
-        Grains.GetGrain<IMatchGrain>(DirectoryKeys.Match(gameVersion, matchKey)).Find(Node, plannedName, maxPlayers);
 
     void Say(string text) => log("room server: cluster: " + text);
 
@@ -385,6 +505,51 @@ internal sealed class LineLoggerProvider : ILoggerProvider
             if (cut > 0) text = text[..cut];
             string shortCategory = category[(category.LastIndexOf('.') + 1)..];
             owner.write($"room server: cluster: {logLevel.ToString().ToLowerInvariant()} ({shortCategory}): {text}");
+        }
+    }
+}
+
+/// <summary>
+/// What a node last heard from one version's lobby. A lobby that started again elsewhere (its silo
+/// lost) begins empty and fills as the nodes publish to it: for a few publish rounds the rooms of
+/// the last list whose nodes are still members and have not published to the new lobby yet are
+/// kept in, so the players' room list never empties meanwhile.
+/// </summary>
+internal sealed class LobbyView
+{
+    Guid epoch;
+    RoomLocation[] rooms = [];
+    RoomLocation[] carried = [];
+    DateTime carryUntil;
+
+    /// <summary>Rooms of the last lobby are being kept in.</summary>
+    public bool Carrying
+    {
+        get { lock (this) return carried.Length > 0; }
+    }
+
+    /// <summary>The list to hand out for the lobby's answer.</summary>
+    public LobbySnapshot Take(LobbySnapshot snapshot, Func<NodeInfo, bool> alive, DateTime now, TimeSpan carryFor)
+    {
+        lock (this)
+        {
+            if (epoch != Guid.Empty && epoch != snapshot.Epoch && rooms.Length > 0)
+            {
+                carried = rooms;
+                carryUntil = now + carryFor;
+            }
+            epoch = snapshot.Epoch;
+            rooms = snapshot.Rooms;
+            if (carried.Length == 0) return snapshot;
+            var present = snapshot.Rooms.Select(r => r.Node.Id).ToHashSet(StringComparer.Ordinal);
+            var kept = carried.Where(r => !present.Contains(r.Node.Id) && alive(r.Node)).ToArray();
+            // Versions of their own (the lobby's never go below 1): the list differs from the lobby's of that number.
+            if (now >= carryUntil || kept.Length == 0)
+            {
+                carried = [];
+                return snapshot with { Version = -snapshot.Version };
+            }
+            return snapshot with { Version = -snapshot.Version, Rooms = [.. snapshot.Rooms, .. kept] };
         }
     }
 }

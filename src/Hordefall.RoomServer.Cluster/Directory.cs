@@ -37,22 +37,21 @@ public sealed record RoomLocation(
     [property: Id(0)] RoomEntry Room,
     [property: Id(1)] NodeInfo Node);
 
-/// <summary>The lobby's list at one moment: every listed room of every live node, and a number that changes when the list does.</summary>
+/// <summary>
+/// The lobby's list at one moment: every listed room of every live node, a number that changes
+/// when the list does, and the lobby activation that made it (new when the lobby started again).
+/// </summary>
 [GenerateSerializer, Immutable]
 public sealed record LobbySnapshot(
     [property: Id(0)] long Version,
-    [property: Id(1)] RoomLocation[] Rooms);
+    [property: Id(1)] RoomLocation[] Rooms,
+    [property: Id(2)] Guid Epoch);
 
 /// <summary>What a claim of a room name answered.</summary>
 [GenerateSerializer, Immutable]
 public sealed record ClaimAnswer(
     [property: Id(0)] bool Granted,
     [property: Id(1)] NodeInfo? Holder);
-
-/// <summary>What quick match answered: a room to join (on its node), or none (create one).</summary>
-[GenerateSerializer, Immutable]
-public sealed record MatchAnswer(
-    [property: Id(0)] RoomLocation? Join);
 
 /// <summary>The room list of one game version across the cluster.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
@@ -86,20 +85,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomLocation?> Locate();
 }
 
-/// <summary>Quick match of one game version, map and sector: one at a time, so two asking together meet.</summary>
-public interface IMatchGrain : IGrainWithStringKey
-{
-    /// <summary>
-    /// An open room of this key anywhere in the cluster, or none; with none, the asker's room
-    /// <paramref name="plannedName"/> on <paramref name="node"/> is what the next asker is sent to.
-    /// </summary>
-    Task<MatchAnswer> Find(NodeInfo node, string plannedName, int maxPlayers);
-}
-
 /// <summary>Grain keys: the game version first, so versions never meet.</summary>
 public static class DirectoryKeys
 {
     public static string Room(string gameVersion, string name) => gameVersion + "\n" + name;
-
-    public static string Match(string gameVersion, string matchKey) => gameVersion + "\n" + matchKey;
 }

@@ -9,9 +9,6 @@ public sealed class DirectoryOptions
 {
     /// <summary>A node that has not published its rooms for this long is taken for gone (it publishes every few seconds).</summary>
     public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(15);
-
-    /// <summary>How long quick match keeps sending askers to a room that is being created or was just offered.</summary>
-    public TimeSpan MatchHold { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>Whether a node's silo is still a member of the cluster, as this silo's membership sees it.</summary>
@@ -40,6 +37,9 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     readonly Dictionary<string, (NodeInfo Node, RoomEntry[] Rooms, DateTimeOffset Seen)> nodes = new(StringComparer.Ordinal);
     long version = 1;
     string[] lastLive = Array.Empty<string>();
+
+    /// <summary>This activation: a lobby that starts again elsewhere (its silo lost) has a new one and begins empty.</summary>
+    readonly Guid epoch = Guid.NewGuid();
 
     public LobbyGrain(IClusterMembershipService membership, IOptions<DirectoryOptions> options, TimeProvider time)
     {
@@ -93,7 +93,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         var rooms = live.OrderBy(l => l.Node.Id, StringComparer.Ordinal)
             .SelectMany(l => l.Rooms.Where(r => r.Listed).Select(r => new RoomLocation(r, l.Node)))
             .ToArray();
-        return Task.FromResult<LobbySnapshot?>(new LobbySnapshot(version, rooms));
+        return Task.FromResult<LobbySnapshot?>(new LobbySnapshot(version, rooms, epoch));
     }
 
     public Task<RoomLocation?> PickOpen(string matchKey)
@@ -147,66 +147,4 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public Task<RoomLocation?> Locate() =>
         Task.FromResult(holder != null && room != null && Liveness.Alive(membership, holder) ? new RoomLocation(room, holder) : null);
-}
-
-internal sealed class MatchGrain : Grain, IMatchGrain
-{
-    readonly DirectoryOptions options;
-    readonly TimeProvider time;
-
-    /// <summary>Rooms this grain sent askers to lately, with the seats it gave out; the lobby hears of them a moment later.</summary>
-    readonly Dictionary<string, Held> held = new(StringComparer.Ordinal);
-
-    sealed class Held
-    {
-        public required RoomLocation Location;
-        public int Seats;
-        public DateTimeOffset Until;
-    }
-
-    public MatchGrain(IOptions<DirectoryOptions> options, TimeProvider time)
-    {
-        this.options = options.Value;
-        this.time = time;
-    }
-
-    public async Task<MatchAnswer> Find(NodeInfo node, string plannedName, int maxPlayers)
-    {
-        var key = this.GetPrimaryKeyString();
-        int cut = key.IndexOf('\n');
-        string version = key[..cut], matchKey = key[(cut + 1)..];
-        var now = time.GetUtcNow();
-        foreach (var (name, h) in held.ToArray())
-            if (h.Until < now) held.Remove(name);
-
-        var lobby = GrainFactory.GetGrain<ILobbyGrain>(version);
-        var listed = (await lobby.List(0))?.Rooms ?? Array.Empty<RoomLocation>();
-        var candidates = new List<(RoomLocation Location, int Taken)>();
-        foreach (var r in listed)
-        {
-            if (r.Room.MatchKey != matchKey || !r.Room.Listed) continue;
-            int taken = r.Room.Members;
-            if (held.TryGetValue(r.Room.Name, out var h)) taken = Math.Max(taken, h.Seats);
-            candidates.Add((r, taken));
-        }
-        // Rooms being created that the lobby does not list yet.
-        foreach (var h in held.Values)
-            if (!candidates.Any(c => c.Location.Room.Name == h.Location.Room.Name)) candidates.Add((h.Location, h.Seats));
-
-        // The fullest room that has a seat, so players meet rather than spread.
-        var best = candidates.Where(c => c.Location.Room.MaxPlayers == 0 || c.Taken < c.Location.Room.MaxPlayers)
-            .OrderByDescending(c => c.Taken).ThenBy(c => c.Location.Room.Name, StringComparer.Ordinal).FirstOrDefault();
-        if (best.Location != null)
-        {
-            var name = best.Location.Room.Name;
-            if (!held.TryGetValue(name, out var h)) held[name] = h = new Held { Location = best.Location, Seats = best.Taken };
-            h.Seats = Math.Max(h.Seats, best.Taken) + 1;
-            h.Until = now + options.MatchHold;
-            return new MatchAnswer(best.Location);
-        }
-
-        var planned = new RoomEntry(plannedName, 1, maxPlayers, true, true, matchKey, Array.Empty<byte>());
-        held[plannedName] = new Held { Location = new RoomLocation(planned, node), Seats = 1, Until = now + options.MatchHold };
-        return new MatchAnswer(null);
-    }
 }

@@ -134,31 +134,44 @@ public sealed class DirectoryGrainTests
         ThreeSilos.Time.Advance(TimeSpan.FromSeconds(10)); // b silent for 20 s, a for 10 s
         Assert.Equal(["a1"], (await lobby.List(0))!.Rooms.Select(r => r.Room.Name));
     }
+}
+
+public sealed class LobbyViewTests
+{
+    static readonly NodeInfo A = new("a", "127.0.0.1:1", ""), B = new("b", "127.0.0.1:2", ""), C = new("c", "127.0.0.1:3", "");
+
+    static RoomLocation At(NodeInfo n, string name) => new(new RoomEntry(name, 1, 4, true, true, "", []), n);
+
+    static string[] Names(LobbySnapshot s) => s.Rooms.Select(r => r.Room.Name).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public async Task Two_players_asking_quick_match_together_meet_in_one_room()
+    public void A_lobby_started_again_keeps_the_live_nodes_rooms_until_they_publish_or_the_carry_ends()
     {
-        var version = Version();
-        string key = DirectoryKeys.Match(version, "map_survive 0");
-        var a = NodeOn(0, "a");
-        var c = NodeOn(2, "c");
-        var match = Grains.GetGrain<IMatchGrain>(key);
+        var view = new LobbyView();
+        var t0 = new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var carry = TimeSpan.FromSeconds(5);
+        var old = Guid.NewGuid();
+        var first = new LobbySnapshot(7, [At(A, "a1"), At(B, "b1"), At(C, "c1")], old);
+        Assert.Same(first, view.Take(first, _ => true, t0, carry));
+        Assert.Equal(8, view.Take(first with { Version = 8 }, _ => true, t0, carry).Version); // the same lobby: its lists as they are
 
-        var answers = await Task.WhenAll(match.Find(a, "quick map_survive 0", 4), match.Find(c, "quick map_survive 0", 4));
-        Assert.Single(answers, x => x.Join == null);
-        var sent = answers.Single(x => x.Join != null).Join!;
-        var creator = answers[0].Join == null ? a : c;
-        Assert.Equal(creator, sent.Node);
-        Assert.Equal("quick map_survive 0", sent.Room.Name);
+        // The lobby starts again with only a's rooms; c's node is gone: b's room stays in, c's does not.
+        var again = Guid.NewGuid();
+        var partial = view.Take(new LobbySnapshot(1, [At(A, "a1")], again), n => n != C, t0 + TimeSpan.FromSeconds(1), carry);
+        Assert.Equal(["a1", "b1"], Names(partial));
+        Assert.True(view.Carrying);
+        Assert.True(partial.Version < 1, "a list of its own, not the lobby's version 1");
 
-        // Once the room is listed, askers fill it up to its limit; the fifth gets a room of its own.
-        var lobby = Grains.GetGrain<ILobbyGrain>(version);
-        await lobby.Publish(creator, [Room("quick map_survive 0", members: 2)]);
-        Assert.NotNull((await match.Find(a, "p3", 4)).Join);
-        Assert.NotNull((await match.Find(a, "p4", 4)).Join);
-        Assert.Null((await match.Find(a, "p5", 4)).Join);
+        // b publishes again: its room is the lobby's own now, nothing is carried twice.
+        var filled = view.Take(new LobbySnapshot(2, [At(A, "a1"), At(B, "b2")], again), n => n != C, t0 + TimeSpan.FromSeconds(2), carry);
+        Assert.Equal(["a1", "b2"], Names(filled));
+        Assert.False(view.Carrying);
 
-        // Another sector is another queue.
-        Assert.Null((await Grains.GetGrain<IMatchGrain>(DirectoryKeys.Match(version, "map_survive 1")).Find(a, "other", 4)).Join);
+        // A carry ends at its deadline even when a node never publishes.
+        var view2 = new LobbyView();
+        view2.Take(first, _ => true, t0, carry);
+        Assert.Equal(["a1", "b1", "c1"], Names(view2.Take(new LobbySnapshot(1, [At(A, "a1")], again), _ => true, t0, carry)));
+        Assert.Equal(["a1"], Names(view2.Take(new LobbySnapshot(1, [At(A, "a1")], again), _ => true, t0 + carry, carry)));
+        Assert.False(view2.Carrying);
     }
 }

@@ -227,6 +227,28 @@ public static class Input
 
     // --- frame ---
 
+    /// <summary>
+    /// True when a person used a device this frame: a key, mouse button or pad button held, the mouse
+    /// moved or its wheel turned, a stick pushed, a finger on the screen, or a character typed. What
+    /// <see cref="Driven"/> gives does not count.
+    /// </summary>
+    public static bool DeviceActivity { get; private set; }
+
+    /// <summary>How far a stick must be pushed before it counts as used.</summary>
+    const float StickActivity = 0.3f;
+
+    static bool Touched(InputFrame f)
+    {
+        if (f.MouseDelta != Vector2.Zero || f.Wheel != 0f || f.Chars.Length > 0 || f.Contacts.Count > 0 || f.ExplicitTouches.Count > 0) return true;
+        if (f.Forced.Count > 0) return true;
+        foreach (bool k in f.Keys) if (k) return true;
+        foreach (bool m in f.Mouse) if (m) return true;
+        if (!f.PadPresent) return false;
+        foreach (bool b in f.PadButtons) if (b) return true;
+        foreach (float a in f.PadAxes) if (MathF.Abs(a) > StickActivity) return true;
+        return false;
+    }
+
     /// <summary>Takes one sample from the source; called once at the start of a frame.</summary>
     internal static void Update(IInputSource from, float dt)
     {
@@ -237,6 +259,7 @@ public static class Input
         }
         (previous, current) = (current, previous);
         from.Sample(current);
+        DeviceActivity = Touched(current);
         if (Driven.Active) Driven.Apply(current);
         SampleCount++;
         typedThisFrame = current.Chars.Length == 0 ? "" : current.Chars.ToString();

@@ -87,8 +87,26 @@ public sealed class RendererVisibility : SceneSystem
         var centre = Vector3.Transform(r.Mesh.BoundsCenter, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         float radius = r.Mesh.BoundsRadius * scale;
-        var eye = camera.Transform.Position;
-        if (Vector3.Distance(centre, eye) - radius > camera.CullDistance(r.SceneObject.Layer)) return false;
+        return Sees(camera, centre, radius, camera.CullDistance(r.SceneObject.Layer));
+    }
+
+    /// <summary>
+    /// True when a sphere reaches into the view volume of a camera that draws the scene (in a window
+    /// any enabled camera, headless the main camera alone, as for the watched renderers): what a
+    /// thing of that size standing there would be seen by.
+    /// </summary>
+    public bool SeenByCameras(Vector3 centre, float radius)
+    {
+        bool headless = GameHost.Current?.Options.Headless ?? true;
+        if (headless) return Camera.Main is { } main && main.IsActiveAndEnabled && Sees(main, centre, radius, main.Far);
+        foreach (var cam in Camera.AllCameras)
+            if (cam.IsActiveAndEnabled && Sees(cam, centre, radius, cam.Far)) return true;
+        return false;
+    }
+
+    bool Sees(Camera camera, Vector3 centre, float radius, float cullDistance)
+    {
+        if (Vector3.Distance(centre, camera.Transform.Position) - radius > cullDistance) return false;
         volume.Set(camera.GlView * camera.GlProjection(Camera.ScreenWidth / (float)Math.Max(1, Camera.ScreenHeight)));
         return volume.Contains(centre, radius);
     }

@@ -27,6 +27,8 @@ public static class Prefs
     {
         lock (Gate)
         {
+            sandbox = null;
+            sandboxCleared = false;
             store.Dispose();
             store = PrefsStore.Open(folder);
             if (!exitHooked)
@@ -47,6 +49,8 @@ public static class Prefs
     {
         lock (Gate)
         {
+            sandbox = null;
+            sandboxCleared = false;
             store.Dispose();
             store = PrefsStore.InMemory();
         }
@@ -76,27 +80,40 @@ public static class Prefs
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return store.Has(key);
+        lock (Gate) return Lookup(key, out _);
     }
 
     /// <summary>The type the key was stored with, or null when absent.</summary>
     public static PrefType? TypeOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return store.TryGet(key, out var e) ? e.Type : null;
+        lock (Gate) return Lookup(key, out var e) ? e.Type : null;
     }
 
+    /// <summary>Keys in the store (a sandbox's changes not counted).</summary>
     public static int Count { get { lock (Gate) return store.Count; } }
 
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) store.Delete(key);
+        lock (Gate)
+        {
+            if (sandbox != null) sandbox[key] = null;
+            else store.Delete(key);
+        }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate) store.DeleteAll();
+        lock (Gate)
+        {
+            if (sandbox != null)
+            {
+                sandbox.Clear();
+                sandboxCleared = true;
+            }
+            else store.DeleteAll();
+        }
     }
 
     /// <summary>Writes every pending change to the disk now.</summary>
@@ -130,12 +147,59 @@ public static class Prefs
         lock (Gate) store.Commit();
     }
 
+    // --- the sandbox ---
+
+    /// <summary>While sandboxed: the sets and deletions since it began (null: deleted), laid over the store.</summary>
+    static Dictionary<string, PrefEntry?>? sandbox;
+    static bool sandboxCleared;
+
+    /// <summary>True while changes go to a sandbox that is thrown away at its end instead of to the store.</summary>
+    public static bool Sandboxed { get { lock (Gate) return sandbox != null; } }
+
+    /// <summary>
+    /// From now on sets and deletions only seem to happen: reads see them, but nothing reaches the
+    /// store or the disk, and <see cref="EndSandbox"/> throws them away (a run that must leave the
+    /// player's progress as it found it). Changes that other copies of the game commit still come in.
+    /// </summary>
+    public static void BeginSandbox()
+    {
+        lock (Gate)
+        {
+            sandbox ??= new Dictionary<string, PrefEntry?>(StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Throws the sandbox's changes away: the store reads as it did before it began.</summary>
+    public static void EndSandbox()
+    {
+        lock (Gate)
+        {
+            sandbox = null;
+            sandboxCleared = false;
+        }
+    }
+
+    /// <summary>The entry of a key as the game sees it (the sandbox first); false when it holds none.</summary>
+    static bool Lookup(string key, out PrefEntry entry)
+    {
+        if (sandbox != null)
+        {
+            if (sandbox.TryGetValue(key, out var over))
+            {
+                entry = over ?? default;
+                return over != null;
+            }
+            if (sandboxCleared) { entry = default; return false; }
+        }
+        return store.TryGet(key, out entry);
+    }
+
     static bool TryGet(string key, PrefType type, out PrefEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            if (store.TryGet(key, out entry) && entry.Type == type) return true;
+            if (Lookup(key, out entry) && entry.Type == type) return true;
         }
         entry = default;
         return false;
@@ -144,6 +208,10 @@ public static class Prefs
     static void Set(string key, PrefEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) store.Set(key, entry);
+        lock (Gate)
+        {
+            if (sandbox != null) sandbox[key] = entry;
+            else store.Set(key, entry);
+        }
     }
 }

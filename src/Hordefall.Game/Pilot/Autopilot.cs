@@ -49,8 +49,36 @@ public sealed partial class AutopilotModule : HostModule
     int zombieScan = -1;
     bool tracing;
 
-    /// <summary>True when the run asked for the automatic player.</summary>
+    /// <summary>True while the automatic player has the controls (the run asked for it, or the menu's attract run).</summary>
     public bool Enabled { get; private set; }
+
+    /// <summary>The automatic player plays the menu's attract run: it gives the controls back when told, and never ends the run.</summary>
+    public bool Attracting { get; private set; }
+
+    /// <summary>Takes the controls for the menu's attract run (nothing happens when the run has the automatic player anyway).</summary>
+    public void StartAttract()
+    {
+        if (Enabled) return;
+        Hands.Clear();
+        Hands.Active = true;
+        Enabled = Attracting = true;
+        me = null;
+        finishedAt = -1;
+        clickRelease = -1;
+        unreachable.Clear();
+        Log.Info("Autopilot: the attract run has the controls");
+    }
+
+    /// <summary>Gives the controls of the attract run back to the devices.</summary>
+    public void StopAttract()
+    {
+        if (!Attracting) return;
+        Hands.Clear();
+        Hands.Active = false;
+        Enabled = Attracting = false;
+        me = null;
+        Log.Info("Autopilot: the attract run gave the controls back");
+    }
 
     protected override void Initialize()
     {
@@ -93,7 +121,7 @@ public sealed partial class AutopilotModule : HostModule
             StopMoving();
             if (finishedAt < 0) finishedAt = frame;
             // Headless, the run ends once the level is decided (the report holds its outcome).
-            if (Host.Headless && frame - finishedAt > 30) Host.Quit();
+            if (Host.Headless && !Attracting && frame - finishedAt > 30) Host.Quit();
             return;
         }
         // The windows that hold the level are closed as a player closes them: their buttons.

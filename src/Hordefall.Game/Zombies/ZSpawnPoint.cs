@@ -6,48 +6,42 @@ using Hordefall.Engine.Rendering;
 namespace Hordefall.Game.Zombies;
 
 /// <summary>
-/// A place a spawner may create its zombies at, watched through its renderer: while a camera
-/// sees it the spawner leaves it alone, so zombies do not appear out of thin air in front of a
-/// player. A point with no renderer to watch, or one that a wall or a prop stands on, counts as
-/// seen, so it is never used.
+/// A place a spawner may create its zombies at: while a camera would see a zombie standing there,
+/// the spawner leaves it alone, so zombies do not appear out of thin air in front of a player. A
+/// point that a wall or a prop stands on counts as seen, so it is never used.
 /// </summary>
-public sealed class ZSpawnPoint : Component, IVisibilityListener
+public sealed class ZSpawnPoint : Component
 {
-    RendererVisibility? notices;
-    bool watching;
+    /// <summary>The sphere a standing zombie fills: its centre above the point, and its radius (m).</summary>
+    public const float StandingHeight = 0.9f, StandingRadius = 1.1f;
 
-    /// <summary>A camera sees the point now (or it cannot tell).</summary>
-    public bool Seen { get; private set; } = true;
+    bool blocked = true;
+    bool started;
+
+    /// <summary>A camera would see a zombie standing on the point now (or the point cannot be used).</summary>
+    public bool Seen
+    {
+        get
+        {
+            if (!started || blocked || Scene == null) return true;
+            return RendererVisibility.Of(Scene).SeenByCameras(Transform.Position + new Vector3(0f, StandingHeight, 0f), StandingRadius);
+        }
+    }
 
     protected override void Start()
     {
-        var watched = GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>(true);
-        if (watched == null || Scene == null)
-        {
-            Log.Warning($"Spawn point \"{SceneObject.Name}\" has no renderer to watch; the spawner treats it as seen.");
-            return;
-        }
+        started = true;
         if (Physics.CheckSphere(Transform.Position + new Vector3(0f, 1f, 0f), 0.45f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore))
         {
             Log.Warning($"Spawn point \"{SceneObject.Name}\" is blocked; the spawner treats it as seen.");
             return;
         }
-        notices = RendererVisibility.Of(Scene);
-        notices.Add(watched, this);
-        watching = true;
-        // Unseen until the first notice says otherwise: the notices only tell of a change.
-        Seen = false;
+        blocked = false;
     }
-
-    public void OnBecameVisible() => Seen = true;
-
-    public void OnBecameInvisible() => Seen = !watching;
 
     protected override void OnDestroy()
     {
-        notices?.Remove(this);
-        notices = null;
-        watching = false;
-        Seen = true;
+        started = false;
+        blocked = true;
     }
 }

@@ -180,16 +180,21 @@ public partial class ZSpawner : Component
         if (spawnOnce || spawnedByThis >= spawnLimit) stepping = false;
     }
 
+    /// <summary>A spawn point at least this far from the player may be used even when it is nearer him than the spawner (m).</summary>
+    public const float SpawnPointClearance = 15f;
+
     /// <summary>
-    /// The first of the spawn points no camera sees and no nearer the player than the spawner (a
-    /// zombie out of sight must not spring up at the player's side); the spawner's own position
-    /// when there is none.
+    /// The first of the spawn points no camera sees and either no nearer the player than the
+    /// spawner or well away from him (a zombie out of sight must not spring up at the player's
+    /// side); the spawner's own position when there is none. Online the spawner cannot tell what
+    /// the other players' cameras see (they may join at any time), so it spawns where it stands.
     /// </summary>
     public Vector3 SpawnPosition()
     {
         var own = Transform.Position;
+        if (Network.InRoom && !Network.OfflineMode) return own;
         var playerAt = mainPlayer.IsAlive() ? Players.PositionOf(mainPlayer!) : own;
-        float ownDistance = Vector3.DistanceSquared(own, playerAt);
+        float ownDistance = MathF.Min(Vector3.DistanceSquared(own, playerAt), SpawnPointClearance * SpawnPointClearance);
         foreach (var p in spawnPoints)
         {
             if (!p.IsAlive() || !p.IsActiveAndEnabled || p.Seen) continue;

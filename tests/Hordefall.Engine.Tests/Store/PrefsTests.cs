@@ -368,4 +368,46 @@ public sealed class PrefsTests : IDisposable
         Assert.False(Prefs.Encrypted);
         Assert.Equal("RECORD-7777-PAYLOAD", Prefs.GetString("weaponsClass"));
     }
+
+    [Fact]
+    public void A_sandbox_shows_its_changes_while_it_lasts_and_leaves_the_store_and_the_file_as_they_were()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("totalFunds", 140);
+        Prefs.SetString("result_map1", "36");
+        Prefs.SetBool("musicON", false);
+        Prefs.Flush();
+
+        Prefs.BeginSandbox();
+        Assert.True(Prefs.Sandboxed);
+        Prefs.SetInt("totalFunds", 999);
+        Prefs.SetInt("fresh", 5);
+        Prefs.DeleteKey("result_map1");
+        Prefs.Flush();
+        Assert.Equal(999, Prefs.GetInt("totalFunds"));
+        Assert.Equal(5, Prefs.GetInt("fresh"));
+        Assert.False(Prefs.HasKey("result_map1"));
+        Assert.Equal(PrefType.Int, Prefs.TypeOf("fresh"));
+        // Nothing reached the file, even flushed.
+        Assert.Equal(140L, ReadRaw(DbPath, "totalFunds"));
+        Assert.Null(ReadRaw(DbPath, "fresh"));
+
+        // Everything gone, then a value set again: only the sandbox's new value reads.
+        Prefs.DeleteAll();
+        Assert.False(Prefs.HasKey("totalFunds"));
+        Assert.True(Prefs.GetBool("musicON", true));
+        Prefs.SetInt("totalFunds", 1);
+        Assert.Equal(1, Prefs.GetInt("totalFunds"));
+
+        Prefs.EndSandbox();
+        Assert.False(Prefs.Sandboxed);
+        Assert.Equal(140, Prefs.GetInt("totalFunds"));
+        Assert.Equal("36", Prefs.GetString("result_map1"));
+        Assert.False(Prefs.GetBool("musicON", true));
+        Assert.False(Prefs.HasKey("fresh"));
+        Prefs.Close();
+        Prefs.Open(dir);
+        Assert.Equal(140, Prefs.GetInt("totalFunds"));
+        Assert.False(Prefs.HasKey("fresh"));
+    }
 }

@@ -35,6 +35,13 @@ internal sealed class SectorContext
     /// </summary>
     public bool HoldAll { get; set; }
 
+    /// <summary>
+    /// The open ground (local X and Z) where zombies may climb out of the drains: a lane's road, a
+    /// field inside its borders.
+    /// </summary>
+    public Vector2 GroundMin { get; set; }
+    public Vector2 GroundMax { get; set; }
+
     /// <summary>The sector's restricted edges: where the edge is, which way is in, and how wide it runs.</summary>
     public List<(Vector3 Edge, Vector3 Inward, float Width)> Limits { get; } = new();
 
@@ -83,6 +90,8 @@ internal static class Sectors
         s.Mark("Barrier", new Vector3(length / 6f, 0, 0), 90f);
         s.Mark("Loot", new Vector3(-length / 5f, 0, -1.5f));
         s.Mark("Loot", new Vector3(length / 4f, 0, 1.5f));
+        s.GroundMin = new Vector2(-half + 2f, -2.5f);
+        s.GroundMax = new Vector2(half - 2f, 2.5f);
         // Past the last spawner the road is closed: the lane's far end.
         s.Limits.Add((new Vector3(half, 0, 0), -Vector3.UnitX, 8f));
     }
@@ -109,6 +118,8 @@ internal static class Sectors
         s.Mark("Spawner", new Vector3(-size.X / 2f + 4f, 0, -size.Y / 4f));
         s.Mark("Loot", new Vector3(4f, 0, 0));
         s.Mark("Loot", new Vector3(-6f, 0, 8f));
+        s.GroundMin = new Vector2(-size.X / 2f + 2f, -size.Y / 2f + 2f);
+        s.GroundMax = new Vector2(size.X / 2f - 2f, size.Y / 2f - 2f);
         // The far side of the field is closed ground.
         s.Limits.Add((new Vector3(0, 0, size.Y / 2f + 2f), -Vector3.UnitZ, size.X + 4f));
     }

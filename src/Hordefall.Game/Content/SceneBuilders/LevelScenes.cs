@@ -109,6 +109,7 @@ public static class LevelScenes
         PropPlacement.Populate(ctx, sector + map.Length * 7);
         BarrierPlacement.Populate(ctx, sector);
         SpawnerPlacement.Populate(ctx, tutorial: map == "map_tutor");
+        SpawnPointPlacement.Populate(ctx);
         BotPlacement.Populate(ctx, map, sector);
         EffectPlacement.Populate(ctx);
         LimiterPlacement.Populate(ctx);
