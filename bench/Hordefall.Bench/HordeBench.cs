@@ -224,17 +224,25 @@ public sealed class HordeBench : IBenchmark
             }
 
             var world = PhysicsWorld.Of(Scenes.Active);
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 Heal();
+                int collections = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 run.Frame.Add(ms);
                 run.Physics.Add(world?.LastStepMilliseconds ?? 0);
-                if (verbose && ms > 4 * run.Frame.Median && i > 10) Console.WriteLine($"    frame {i}: {ms:F1} ms (physics step {world?.LastStepMilliseconds:F1})");
+                if (verbose && ms > 4 * run.Frame.Median && i > 10)
+                    Console.WriteLine($"    frame {i}: {ms:F1} ms (physics step {world?.LastStepMilliseconds:F1}{(GC.CollectionCount(0) != collections ? ", a garbage collection" : "")})");
             }
-            if (verbose) Report(zombies, centre, world, players.Count);
+            if (verbose)
+            {
+                Console.WriteLine($"    {zombies} zombies: {(GC.GetAllocatedBytesForCurrentThread() - allocated) / frames / 1024.0:F1} KB allocated a frame; collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2} in {frames} frames");
+                Report(zombies, centre, world, players.Count);
+            }
 
             // Then the mass deaths, apart from the horde's frames: a blast kills 20 at once, and the
             // worst of its frame and the next 5 is read against the horde's median; 3 s pass between blasts.
