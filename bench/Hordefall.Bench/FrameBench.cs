@@ -58,7 +58,7 @@ public sealed class FrameBench : IBenchmark
         public string Key = key, Label = label;
         public readonly List<Block> Game = new();
         public readonly List<RawResult> Raw = new();
-        public int Renderers, DrawCalls;
+        public int Renderers, DrawCalls, Triangles;
     }
 
     public void Run(string[] args)
@@ -130,6 +130,7 @@ public sealed class FrameBench : IBenchmark
             }
             result.Renderers = render.DrawnRenderers;
             result.DrawCalls = render.DrawCalls;
+            result.Triangles = render.DrawnTriangles;
             results.Add(Print(result));
             if (loads && sceneKey == "map1:0") LoadAndUnload(host, options, zombies);
         }
@@ -241,7 +242,7 @@ public sealed class FrameBench : IBenchmark
 
     static JsonObject Print(SceneResult r)
     {
-        Console.WriteLine($"  {r.Label}: {r.Renderers} renderers in {r.DrawCalls} draw calls");
+        Console.WriteLine($"  {r.Label}: {r.Renderers} renderers in {r.DrawCalls} draw calls, {r.Triangles} opaque triangles");
         Console.WriteLine("    repeat   game median ms (renderer CPU + swap wait + logic)   raw p50 ms (CPU a frame)   game / raw");
         var ratios = new Distribution("x");
         var gameMedians = new Distribution();

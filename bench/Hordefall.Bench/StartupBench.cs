@@ -85,28 +85,40 @@ public sealed partial class StartupBench : IBenchmark
             UseShellExecute = false,
         };
         foreach (var a in new[] { exe, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-        using var ready = new ManualResetEventSlim();
         double first = double.NaN, menu = double.NaN;
+        var log = Path.Combine(dataDir, "hordefall.log");
+        // a folder used before holds earlier runs' lines too: only what this run appends counts
+        long from = File.Exists(log) ? new FileInfo(log).Length : 0;
         using var p = new Process { StartInfo = psi };
-        // the game echoes its log on the error stream: the lines of this run alone
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            if (FirstFrame().Match(e.Data) is { Success: true } f) first = double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (MenuInput().Match(e.Data) is { Success: true } m)
-            {
-                menu = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                ready.Set();
-            }
-        };
         p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        ready.Wait(60_000);
+        var deadline = Stopwatch.StartNew();
+        while (double.IsNaN(menu) && deadline.Elapsed.TotalSeconds < 60 && !p.HasExited)
+        {
+            Thread.Sleep(50);
+            var text = ReadFrom(log, from);
+            if (FirstFrame().Match(text) is { Success: true } f) first = double.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture);
+            if (MenuInput().Match(text) is { Success: true } m) menu = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
         if (!p.HasExited) p.Kill(true);
         p.WaitForExit(10_000);
         return (first, menu);
+    }
+
+    static string ReadFrom(string path, long offset)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (f.Length <= offset) return "";
+            f.Seek(offset, SeekOrigin.Begin);
+            using var r = new StreamReader(f);
+            return r.ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     /// <summary>The executable's output folder mirrors this one: same configuration, framework and runtime folders.</summary>

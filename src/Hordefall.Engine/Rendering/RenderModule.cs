@@ -68,6 +68,9 @@ public sealed class RenderModule : HostModule
     public int DrawnRenderers => scene.DrawnRenderers;
     public int DrawCalls => scene.DrawCalls;
 
+    /// <summary>Triangles of the last frame's opaque pass.</summary>
+    public int DrawnTriangles => scene.DrawnTriangles;
+
     /// <summary>Static renderers drawn through merged meshes now, and the merged meshes.</summary>
     public int MergedRenderers => scene.MergedRenderers;
     public int MergedMeshes => scene.MergedMeshes;

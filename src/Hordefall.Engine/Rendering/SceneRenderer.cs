@@ -61,6 +61,9 @@ internal sealed unsafe partial class SceneRenderer
     public int DrawnRenderers { get; private set; }
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles of the opaque pass in the last frame (each instance counted).</summary>
+    public int DrawnTriangles { get; private set; }
+
     /// <summary>Static renderers drawn through merged meshes now, and those meshes.</summary>
     public int MergedRenderers => statics.MergedRenderers;
     public int MergedMeshes => statics.Groups.Count;
@@ -234,6 +237,7 @@ internal sealed unsafe partial class SceneRenderer
         pass++;
         DrawnRenderers = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
         float aspect = (float)width / Math.Max(1, height);
         Quaternion camRot;
         Matrix4x4 viewMatrix, proj;
@@ -369,6 +373,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             b.Mesh.Upload();
             if (!b.Mesh.Uploaded) continue;
+            DrawnTriangles += b.Mesh.TriangleCount * b.Count;
             int variant = Variant(b.Mesh, b.Material);
             if (b.Count >= InstanceThreshold)
             {
