@@ -8,8 +8,12 @@ public partial class HUDProcessing
     /// <summary>How the last level that ended here ended (kept after its HUD is gone).</summary>
     public sealed record LevelOutcome(string Objective, int Goal, int Frags, bool Won, int Result, int Frame);
 
-    /// <summary>The last level finished in this process; the report tells it once the menu is back.</summary>
-    public static LevelOutcome? LastOutcome { get; private set; }
+    /// <summary>The last level finished in this session; the report tells it once the menu is back.</summary>
+    public static LevelOutcome? LastOutcome
+    {
+        get => LevelState.Session.lastOutcome;
+        private set => LevelState.Session.lastOutcome = value;
+    }
 
     /// <summary>Adds the level's goal, frags, finish and stored result to the session report.</summary>
     static void InstallReport()

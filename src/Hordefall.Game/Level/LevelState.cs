@@ -142,6 +142,8 @@ public static class LevelState
         public Func<int>? GoalSource;
         /// <summary>Zombies set up in this session.</summary>
         public int zombiesSpawned;
+        /// <summary>How the last level that ended in this session ended (the report tells it once the menu is back).</summary>
+        public Hud.HUDProcessing.LevelOutcome? lastOutcome;
         /// <summary>Zombies set up and not yet dead (nor removed).</summary>
         public int zombiesAlive;
         /// <summary>Zombie deaths (each client counts every zombie it saw die).</summary>

@@ -1,6 +1,8 @@
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Hosting;
 using Hordefall.Game.Diagnostics;
+using Hordefall.Game.Hud;
+using Hordefall.Game.Level;
 using Hordefall.Game.Player;
 
 namespace Hordefall.Game.Tests.Diagnostics;
@@ -31,6 +33,8 @@ public class ReportSourcesTests
     [Fact]
     public void Subsystems_fill_their_fields_through_components_and_fillers()
     {
+        // A level that ended in an earlier session of this process must not show in this one's report.
+        LevelState.Session.lastOutcome = new HUDProcessing.LevelOutcome("stale", 16, 16, true, 16, 1);
         using var run = new SessionRun();
         var o = new HostOptions { Headless = true, Scene = "map1", DataDir = run.PathOf("data") };
         using var host = StandardModules.CreateHost(o);
