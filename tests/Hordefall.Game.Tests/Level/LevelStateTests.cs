@@ -40,7 +40,8 @@ public class LevelStateTests
             }
             object value = t == typeof(int) ? 7 : t == typeof(float) ? 7f : t == typeof(bool) ? !(bool)f.GetValue(group)!
                 : t == typeof(bool?) ? true : t == typeof(string) ? "changed" : t == typeof(Vector3) ? Vector3.One
-                : t == typeof(Func<int>) ? () => 7 : t == typeof(Transform) ? anything.Transform : typeof(Component).IsAssignableFrom(t) ? anything.AddComponent(t)
+                : t == typeof(Func<int>) ? () => 7 : t == typeof(Game.Hud.HUDProcessing.LevelOutcome) ? new Game.Hud.HUDProcessing.LevelOutcome("changed", 7, 7, true, 7, 7)
+                : t == typeof(Transform) ? anything.Transform : typeof(Component).IsAssignableFrom(t) ? anything.AddComponent(t)
                 : throw new InvalidOperationException($"{f.Name}: no way to change a {t.Name} (extend this test)");
             f.SetValue(group, value);
         }
