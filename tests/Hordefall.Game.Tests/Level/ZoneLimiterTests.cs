@@ -1,9 +1,6 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
-using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
-using Hordefall.Engine.Store;
-using Hordefall.Game.Content;
 using Hordefall.Game.Tests.Support;
 using Hordefall.Game.Zombies;
 
@@ -18,15 +15,7 @@ public class ZoneLimiterTests
     [InlineData("map3", 1)]
     public void A_sector_closes_its_far_edge_with_a_warning_band_before_a_restricted_area(string map, int sector)
     {
-        using var host = new TestHost(standardModules: true);
-        GameContent.RegisterLevelContent();
-        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
-        Network.OfflineMode = true;
-        Prefs.SetString("locationName", map);
-        Prefs.SetInt("locationNum", sector);
-        Prefs.SetInt("FirstTimeLaunch", 1);
-        Scenes.LoadNow(map);
-        host.Frame(2);
+        using var host = LevelFixtures.LoadRealSector(map, sector, frames: 2);
 
         var zone = Scenes.Active.Find("Zone_" + sector)!;
         var limiters = zone.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(c => c.SceneObject.Tag == "limiterTrig").ToArray();

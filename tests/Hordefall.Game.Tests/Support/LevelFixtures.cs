@@ -2,7 +2,9 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Rendering;
+using Hordefall.Engine.Store;
 using Hordefall.Engine.Ui;
+using Hordefall.Game.Content;
 using Hordefall.Game.Level;
 
 namespace Hordefall.Game.Tests.Support;
@@ -19,6 +21,28 @@ public static class LevelFixtures
 
     /// <summary>The look direction the test map's spawn manager hands out (not the components' default).</summary>
     public static readonly Vector3 SpawnForward = Vector3.Normalize(new Vector3(1, 0, -1));
+
+    /// <summary>A host set up to load the real map offline at one sector, the first-launch help already seen (nothing loaded yet).</summary>
+    public static TestHost RealSectorHost(string map, int sector)
+    {
+        var host = new TestHost(standardModules: true);
+        GameContent.RegisterLevelContent();
+        Content.Zombies.ZombieTemplates.RegisterAll();
+        Network.OfflineMode = true;
+        Prefs.SetString("locationName", map);
+        Prefs.SetInt("locationNum", sector);
+        Prefs.SetInt("FirstTimeLaunch", 1);
+        return host;
+    }
+
+    /// <summary>The real map loaded offline at one sector and run for a few frames.</summary>
+    public static TestHost LoadRealSector(string map, int sector, int frames = 3)
+    {
+        var host = RealSectorHost(map, sector);
+        Scenes.LoadNow(map);
+        host.Frame(frames);
+        return host;
+    }
 
     /// <summary>A map scene: a level manager with its zones, and a spawn manager with its spawn points.</summary>
     public static void RegisterMap(string name, int zones = 3)

@@ -2,8 +2,6 @@ using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Net;
 using Hordefall.Engine.Physics;
-using Hordefall.Engine.Store;
-using Hordefall.Game.Content;
 using Hordefall.Game.Tests.Support;
 using Hordefall.Game.Zombies;
 
@@ -15,13 +13,7 @@ public class SectorBarrierTests
     [Fact]
     public void A_side_view_sector_holds_a_wall_that_falls_when_the_spawners_short_of_it_are_spent()
     {
-        using var host = new TestHost(standardModules: true);
-        GameContent.RegisterLevelContent();
-        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
-        Network.OfflineMode = true;
-        Prefs.SetString("locationName", "map1");
-        Prefs.SetInt("locationNum", 0);
-        Prefs.SetInt("FirstTimeLaunch", 1);
+        using var host = LevelFixtures.RealSectorHost("map1", 0);
         // Two zombies each and a wide activation zone, so the sector is spent in a few seconds.
         void Quicken(Scene scene)
         {
@@ -89,15 +81,7 @@ public class SectorBarrierTests
     [InlineData("map3", 1, 2)]
     public void A_field_sector_ties_its_spawners_to_the_wall_across_its_way(string map, int sector, int tiedCount)
     {
-        using var host = new TestHost(standardModules: true);
-        GameContent.RegisterLevelContent();
-        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
-        Network.OfflineMode = true;
-        Prefs.SetString("locationName", map);
-        Prefs.SetInt("locationNum", sector);
-        Prefs.SetInt("FirstTimeLaunch", 1);
-        Scenes.LoadNow(map);
-        host.Frame(3);
+        using var host = LevelFixtures.LoadRealSector(map, sector);
 
         var zone = Scenes.Active.Find("Zone_" + sector)!;
         var barrier = Assert.Single(zone.GetComponentsInChildren<ZSpawnerBarrier>(includeInactive: true));

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Hordefall.Engine.Core;
 using Hordefall.Engine.Navigation;
-using Hordefall.Engine.Net;
 using Hordefall.Engine.Rendering;
-using Hordefall.Engine.Store;
-using Hordefall.Game.Content;
 using Hordefall.Game.Level;
 using Hordefall.Game.Player;
 using Hordefall.Game.Tests.Support;
@@ -15,20 +12,6 @@ namespace Hordefall.Game.Tests.Zombies;
 /// <summary>The drains out of sight the sectors' spawners send their zombies up, on the real maps.</summary>
 public class SectorSpawnPointTests
 {
-    static TestHost Load(string map, int sector)
-    {
-        var host = new TestHost(standardModules: true);
-        GameContent.RegisterLevelContent();
-        Hordefall.Game.Content.Zombies.ZombieTemplates.RegisterAll();
-        Network.OfflineMode = true;
-        Prefs.SetString("locationName", map);
-        Prefs.SetInt("locationNum", sector);
-        Prefs.SetInt("FirstTimeLaunch", 1);
-        Scenes.LoadNow(map);
-        host.Frame(3);
-        return host;
-    }
-
     static ZSpawner[] ZombieSpawners(int sector) =>
         Scenes.Active.Find("Zone_" + sector)!.GetComponentsInChildren<ZSpawner>(includeInactive: true).Where(s => !s.spawnHumanBot).ToArray();
 
@@ -47,7 +30,7 @@ public class SectorSpawnPointTests
     [InlineData("map_survive", 0)]
     public void Every_spawner_of_a_sector_has_free_drains_on_walkable_ground_away_from_the_players(string map, int sector)
     {
-        using var host = Load(map, sector);
+        using var host = LevelFixtures.LoadRealSector(map, sector);
         var zone = Scenes.Active.Find("Zone_" + sector)!;
         var starts = zone.GetComponentInChildren<PlayerSpawn>(true)!.spawnersList.Select(t => t.Position).ToArray();
         Assert.NotEmpty(starts);
@@ -81,7 +64,7 @@ public class SectorSpawnPointTests
     [Fact]
     public void A_spawner_in_view_sends_its_zombie_up_a_drain_out_of_sight_and_one_out_of_view_makes_it_where_it_stands()
     {
-        using var host = Load("map1", 0);
+        using var host = LevelFixtures.LoadRealSector("map1", 0);
         Assert.True(host.Until(() => Players.First != null, 300), "no player");
         host.Frame(10);
         var player = Players.First!;
